@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+
+namespace Orvane.Core.Content;
+
+/// <summary>
+/// Reads a content document into a template node tree (or a data asset). See docs/content-format.md.
+/// Every problem throws a <see cref="ContentException"/> that names the file, the node path and the field.
+/// </summary>
+public sealed class DocumentReader
+{
+    readonly string file;
+    readonly ResourceStore store;
+    readonly List<Action<Node>> pending = new();
+    string nodePath = "";
+    string field = "";
+
+    DocumentReader(string file, ResourceStore store)
+    {
+        this.file = file;
+        this.store = store;
+    }
+
+    public static Node ReadNodeTree(string json, string file, ResourceStore store)
+    {
+        var r = new DocumentReader(file, store);
+        using var doc = r.Parse(json);
+        var root = r.ReadNode(doc.RootElement, null, "");
+        foreach (var p in r.pending) p(root);
+        return root;
+    }
+
+    public static DataAsset ReadAsset(string json, string file, ResourceStore store)
+    {
+        var r = new DocumentReader(file, store);
+        using var doc = r.Parse(json);
+        var e = doc.RootElement;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("asset", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+            throw r.Fail("a data asset document starts with \"asset\": type name");
+        var t = TypeRegistry.Find(typeName.GetString()!);
+        if (t == null || !typeof(DataAsset).IsAssignableFrom(t)) throw r.Fail($"unknown data asset type {typeName.GetString()}", "asset");
+        var asset = (DataAsset)FieldPlan.Make(t);
+        r.ReadFields(asset, e, skip: "asset");
+        if (r.pending.Count > 0) throw r.Fail("a data asset cannot refer to nodes");
+        return asset;
+    }
+
+    JsonDocument Parse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, "", "", $"broken JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+    }
+
+    ContentException Fail(string message, string? atField = null) => new(file, nodePath, atField ?? field, message);
+
+    Node ReadNode(JsonElement e, Node? parent, string path)
+    {
+        nodePath = path;
+        field = "";
+        if (e.ValueKind != JsonValueKind.Object) throw Fail("a node must be a JSON object");
+        Node node;
+        if (e.TryGetProperty("include", out var inc))
+        {
+            if (inc.ValueKind != JsonValueKind.String) throw Fail("include takes a document path", "include");
+            var template = store.LoadTemplate(inc.GetString()!) ?? throw Fail($"included document {inc.GetString()} does not load", "include");
+            node = Cloner.CloneTemplate(template, parent);
+            node.IncludePath = inc.GetString();
+        }
+        else
+        {
+            node = Node.CreateTemplate("Node", parent);
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            field = p.Name;
+            switch (p.Name)
+            {
+                case "include": break;
+                case "name": node.Name = p.Value.GetString() ?? ""; break;
+                case "tag": node.Tag = p.Value.GetString() ?? ""; break;
+                case "active": node.SetActive(ReadBool(p.Value)); break;
+                case "layer": node.Layer = ReadInt(p.Value); break;
+                case "rect": ReadRect(node.Rect, p.Value); break;
+                case "components":
+                case "children":
+                    break;
+                default: throw Fail($"unknown node member {p.Name}");
+            }
+        }
+        if (parent == null && !e.TryGetProperty("name", out _) && node.IncludePath == null) node.Name = Path.GetFileNameWithoutExtension(file);
+        string here = path;
+        if (e.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Fail("components must be a list", "components");
+            foreach (var c in comps.EnumerateArray())
+            {
+                nodePath = here;
+                node.AddComponent(ReadComponent(c));
+            }
+        }
+        if (e.TryGetProperty("children", out var kids))
+        {
+            nodePath = here;
+            if (kids.ValueKind != JsonValueKind.Array) throw Fail("children must be a list", "children");
+            foreach (var k in kids.EnumerateArray())
+            {
+                string childName = k.ValueKind == JsonValueKind.Object && k.TryGetProperty("name", out var nm) ? nm.GetString() ?? "?" : "?";
+                ReadNode(k, node, here.Length == 0 ? childName : here + "/" + childName);
+            }
+        }
+        nodePath = here;
+        return node;
+    }
+
+    Component ReadComponent(JsonElement e)
+    {
+        field = "type";
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+            throw Fail("a component needs \"type\"");
+        var t = TypeRegistry.Find(tn.GetString()!);
+        if (t == null || !typeof(Component).IsAssignableFrom(t)) throw Fail($"unknown component type {tn.GetString()}");
+        var c = (Component)FieldPlan.Make(t);
+        ReadFields(c, e, skip: "type");
+        return c;
+    }
+
+    void ReadFields(object target, JsonElement e, string? skip)
+    {
+        var t = target.GetType();
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == skip) continue;
+            field = p.Name;
+            if (p.Name == "enabled" && target is Component comp) { comp.Enabled = ReadBool(p.Value); continue; }
+            var slot = FieldPlan.Find(t, p.Name) ?? throw Fail($"{t.Name} has no field {p.Name}");
+            var v = ReadValue(p.Value, slot.Type, slot.Kind, slot.ElementType, slot.ElementKind, x => slot.Info.SetValue(target, x));
+            if (v is not Deferred) slot.Info.SetValue(target, v);
+        }
+    }
+
+    /// <summary>Marks a value that a reference pass sets later.</summary>
+    sealed class Deferred
+    {
+        public static readonly Deferred Instance = new();
+    }
+
+    object? ReadValue(JsonElement e, Type t, FieldKind kind, Type? elem, FieldKind elemKind, Action<object?> setLater)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (t.IsValueType) throw Fail($"null is not a {t.Name}");
+            return null;
+        }
+        switch (kind)
+        {
+            case FieldKind.Plain: return ReadPlain(e, t);
+            case FieldKind.Any:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.String => e.GetString(),
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    JsonValueKind.Number => e.TryGetInt32(out int i) ? i : e.GetDouble(),
+                    _ => throw Fail("an argument is text, a number or a bool"),
+                };
+            case FieldKind.Asset: return ReadAsset(e, t);
+            case FieldKind.NodeRef:
+                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$doc", out var docPath))
+                    return store.LoadTemplate(docPath.GetString()!) ?? throw Fail($"document {docPath.GetString()} does not load");
+                Defer(e, t, setLater, wantNode: true);
+                return Deferred.Instance;
+            case FieldKind.ComponentRef:
+                Defer(e, t, setLater, wantNode: false);
+                return Deferred.Instance;
+            case FieldKind.List:
+                {
+                    if (e.ValueKind != JsonValueKind.Array) throw Fail($"expected a list of {elem!.Name}");
+                    int n = e.GetArrayLength();
+                    var list = FieldPlan.NewList(t, elem!, n);
+                    int i = 0;
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        int index = i;
+                        bool isArray = t.IsArray;
+                        var ek = FieldPlan.KindOf(elem!, out var e2, out var ek2);
+                        var v = ReadValue(item, elem!, ek, e2, ek2, x => list[index] = x);
+                        if (isArray) list[i] = v is Deferred ? null : v;
+                        else list.Add(v is Deferred ? null : v);
+                        i++;
+                    }
+                    return list;
+                }
+            case FieldKind.Record:
+                {
+                    if (e.ValueKind != JsonValueKind.Object) throw Fail($"expected a {t.Name} record");
+                    var rec = FieldPlan.Make(t);
+                    string saved = field;
+                    ReadFields(rec, e, skip: null);
+                    field = saved;
+                    return rec;
+                }
+        }
+        throw Fail("unsupported field");
+    }
+
+    void Defer(JsonElement e, Type t, Action<object?> set, bool wantNode)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("$node", out var pathEl) || pathEl.ValueKind != JsonValueKind.String)
+            throw Fail($"a {(wantNode ? "node" : t.Name)} reference is {{\"$node\": path}}");
+        string refPath = pathEl.GetString()!;
+        string? typeName = e.TryGetProperty("$type", out var tn) ? tn.GetString() : null;
+        string atNode = nodePath, atField = field;
+        pending.Add(root =>
+        {
+            var target = root.Find(refPath) ?? throw new ContentException(file, atNode, atField, $"dangling reference: no node {refPath}");
+            if (wantNode) { set(target); return; }
+            foreach (var c in target.Components)
+            {
+                if (!t.IsInstanceOfType(c)) continue;
+                if (typeName != null && c.GetType().Name != typeName) continue;
+                set(c);
+                return;
+            }
+            throw new ContentException(file, atNode, atField, $"dangling reference: no {typeName ?? t.Name} on {refPath}");
+        });
+    }
+
+    object? ReadAsset(JsonElement e, Type t)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail($"an asset reference is {{\"$sprite\"|\"$clip\"|\"$font\"|\"$asset\": path}}");
+        foreach (var p in e.EnumerateObject())
+        {
+            string path = p.Value.GetString() ?? "";
+            Asset? a = p.Name switch
+            {
+                "$sprite" => store.LoadSprite(path),
+                "$font" => store.LoadFont(path),
+                "$clip" => store.LoadKind("clip", path),
+                "$asset" => store.LoadDataAsset(path),
+                _ => throw Fail($"unknown reference kind {p.Name}"),
+            };
+            if (a == null) throw Fail($"dangling reference: {p.Name} {path} does not load");
+            if (!t.IsInstanceOfType(a)) throw Fail($"{path} is a {a.GetType().Name}, not a {t.Name}");
+            return a;
+        }
+        throw Fail("empty asset reference");
+    }
+
+    object ReadPlain(JsonElement e, Type t)
+    {
+        try
+        {
+            if (t == typeof(string))
+                return e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail("expected text");
+            if (t == typeof(bool)) return ReadBool(e);
+            if (t == typeof(int)) return ReadInt(e);
+            if (t == typeof(long)) return e.GetInt64();
+            if (t == typeof(float)) return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Fail("expected a number");
+            if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Fail("expected a number");
+            if (t.IsEnum)
+            {
+                if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, e.GetInt32());
+                if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), true, out var ev)) return ev!;
+                throw Fail($"not a {t.Name}: {e}");
+            }
+            if (t == typeof(Vector2)) { var a = Floats(e, 2); return new Vector2(a[0], a[1]); }
+            if (t == typeof(Vector3)) { var a = Floats(e, 3); return new Vector3(a[0], a[1], a[2]); }
+            if (t == typeof(Vector4)) { var a = Floats(e, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
+            if (t == typeof(RectF)) { var a = Floats(e, 4); return new RectF(a[0], a[1], a[2], a[3]); }
+            if (t == typeof(Color))
+            {
+                if (e.ValueKind == JsonValueKind.String && Color.TryParse(e.GetString()!, out var c)) return c;
+                if (e.ValueKind == JsonValueKind.Array) { var a = Floats(e, -1); return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1); }
+                throw Fail("a colour is \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
+            }
+            if (t == typeof(short)) return e.GetInt16();
+            if (t == typeof(byte)) return e.GetByte();
+        }
+        catch (InvalidOperationException) { throw Fail($"expected a {t.Name}, found {e.ValueKind}"); }
+        catch (FormatException) { throw Fail($"expected a {t.Name}, found {e}"); }
+        throw Fail($"fields of type {t.Name} cannot be written in documents");
+    }
+
+    bool ReadBool(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Fail("expected true or false"),
+    };
+
+    int ReadInt(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) return i;
+        throw Fail($"expected a whole number, found {e}");
+    }
+
+    float[] Floats(JsonElement e, int n)
+    {
+        if (e.ValueKind != JsonValueKind.Array || (n > 0 && e.GetArrayLength() != n) || (n < 0 && e.GetArrayLength() < 3))
+            throw Fail(n > 0 ? $"expected {n} numbers" : "expected 3 or 4 numbers");
+        var a = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var x in e.EnumerateArray()) a[i++] = x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw Fail("expected numbers");
+        return a;
+    }
+
+    void ReadRect(RectTransform r, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail("rect must be an object", "rect");
+        foreach (var p in e.EnumerateObject())
+        {
+            field = "rect." + p.Name;
+            switch (p.Name)
+            {
+                case "anchor": { var a = Floats(p.Value, 2); r.AnchorMin = r.AnchorMax = new Vector2(a[0], a[1]); break; }
+                case "anchorMin": { var a = Floats(p.Value, 2); r.AnchorMin = new Vector2(a[0], a[1]); break; }
+                case "anchorMax": { var a = Floats(p.Value, 2); r.AnchorMax = new Vector2(a[0], a[1]); break; }
+                case "pivot": { var a = Floats(p.Value, 2); r.Pivot = new Vector2(a[0], a[1]); break; }
+                case "pos": { var a = Floats(p.Value, 2); r.AnchoredPosition = new Vector2(a[0], a[1]); break; }
+                case "size": { var a = Floats(p.Value, 2); r.SizeDelta = new Vector2(a[0], a[1]); break; }
+                case "scale": { var a = Floats(p.Value, 3); r.LocalScale = new Vector3(a[0], a[1], a[2]); break; }
+                case "z": r.Z = p.Value.GetSingle(); break;
+                default: throw Fail($"unknown rect member {p.Name}");
+            }
+        }
+        field = "";
+    }
+}

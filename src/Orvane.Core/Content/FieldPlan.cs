@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+
+namespace Orvane.Core.Content;
+
+/// <summary>How a field's value is read, written, copied and remapped.</summary>
+public enum FieldKind
+{
+    /// <summary>Numbers, text, bools, enums, vectors, colours: copied by value.</summary>
+    Plain,
+    /// <summary>A shared asset (sprite, clip, font, data asset, or a node-tree template).</summary>
+    Asset,
+    /// <summary>A node of the same tree.</summary>
+    NodeRef,
+    /// <summary>A component of the same tree (a component type or an interface such as an action contract).</summary>
+    ComponentRef,
+    /// <summary>A list or array of any of these.</summary>
+    List,
+    /// <summary>A nested plain record, copied deeply.</summary>
+    Record,
+    /// <summary>Free-form value of a bound call's argument.</summary>
+    Any,
+}
+
+public sealed class FieldSlot
+{
+    public required FieldInfo Info { get; init; }
+    public required FieldKind Kind { get; init; }
+    public Type? ElementType { get; init; }
+    public FieldKind ElementKind { get; init; }
+    public string Name => Info.Name;
+    public Type Type => Info.FieldType;
+}
+
+/// <summary>The public instance fields of a type, in declaration order, with their kinds (cached).</summary>
+public static class FieldPlan
+{
+    static readonly ConcurrentDictionary<Type, FieldSlot[]> cache = new();
+    static readonly ConcurrentDictionary<Type, Func<object>> makers = new();
+
+    public static FieldSlot[] Of(Type t) => cache.GetOrAdd(t, Build);
+
+    public static FieldSlot? Find(Type t, string name)
+    {
+        foreach (var s in Of(t)) if (s.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>A new instance through the parameterless constructor, so private state gets its own initial values.</summary>
+    public static object Make(Type t) => makers.GetOrAdd(t, static t =>
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
+        return () => ctor.Invoke(null);
+    })();
+
+    static FieldSlot[] Build(Type t)
+    {
+        // Base-class fields first, then the subclass's, each in declaration order.
+        var chain = new List<Type>();
+        for (var b = t; b != null && b != typeof(object) && b != typeof(Component) && b != typeof(Asset); b = b.BaseType) chain.Add(b);
+        chain.Reverse();
+        var list = new List<FieldSlot>();
+        foreach (var type in chain)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                var kind = KindOf(f.FieldType, out var elem, out var elemKind);
+                list.Add(new FieldSlot { Info = f, Kind = kind, ElementType = elem, ElementKind = elemKind });
+            }
+        }
+        return list.ToArray();
+    }
+
+    public static FieldKind KindOf(Type ft, out Type? elem, out FieldKind elemKind)
+    {
+        elem = null;
+        elemKind = FieldKind.Plain;
+        if (ft == typeof(object)) return FieldKind.Any;
+        if (ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || ft == typeof(decimal) || ft.IsValueType) return FieldKind.Plain;
+        if (typeof(Asset).IsAssignableFrom(ft)) return FieldKind.Asset;
+        if (ft == typeof(Node)) return FieldKind.NodeRef;
+        if (typeof(Component).IsAssignableFrom(ft) || ft.IsInterface) return FieldKind.ComponentRef;
+        if (ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            elem = ft.IsArray ? ft.GetElementType()! : ft.GetGenericArguments()[0];
+            elemKind = KindOf(elem, out _, out _);
+            return FieldKind.List;
+        }
+        return FieldKind.Record;
+    }
+
+    public static IList NewList(Type listType, Type elem, int count) =>
+        listType.IsArray ? Array.CreateInstance(elem, count) : (IList)Activator.CreateInstance(listType, count)!;
+
+    public static bool IsVector(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4);
+}

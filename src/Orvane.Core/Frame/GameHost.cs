@@ -1,0 +1,288 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Orvane.Core.Input;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+
+namespace Orvane.Core.Frame;
+
+/// <summary>
+/// Owns the scene and runs it one frame at a time. The phases of <see cref="Step(float)"/>, in order:
+/// 1. input: the frame's input state is in place (filled by the desktop or a test before the call);
+/// 2. interface events: pointer presses and releases reach the topmost widget, focus moves, typed text
+///    reaches the focused input field;
+/// 3. first-frame steps (Start) of components enabled since the last frame;
+/// 4. per-frame steps (Update) of active, enabled, started components, in the order they were enabled;
+/// 5. timed calls that are due on the game clock, earliest first;
+/// 6. step routines whose wait is over;
+/// 7. the interface pass (OnInterface);
+/// 8. end-of-frame destruction of nodes and components destroyed during the frame;
+/// 9. the one-frame parts of the input are cleared; the frame is ready to draw.
+/// </summary>
+public sealed class GameHost
+{
+    [ThreadStatic] static GameHost? threadCurrent;
+    static GameHost? shared;
+
+    /// <summary>The host of this thread (set by <see cref="MakeCurrent"/>); game code reaches it through static facades.</summary>
+    public static GameHost Current => threadCurrent ?? shared ?? throw new InvalidOperationException("no game host");
+
+    public static bool HasCurrent => (threadCurrent ?? shared) != null;
+
+    readonly List<Node> roots = new();
+    readonly List<Component> updatables = new(), interfaces = new(), pendingStart = new();
+    readonly List<Node> destroyNodes = new();
+    readonly List<Component> destroyComponents = new();
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    int updatablesDead, interfacesDead;
+
+    public GameHost(IClock? clock = null)
+    {
+        Clock = clock ?? new FixedClock(1f / 60);
+        Timers = new Timers(this);
+        Routines = new Routines(this);
+        Ui = new EventSystem(this);
+        MakeCurrent();
+    }
+
+    public IClock Clock { get; set; }
+    public Timers Timers { get; }
+    public Routines Routines { get; }
+    public EventSystem Ui { get; }
+    public InputState InputState { get; } = new();
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double GameTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    float timeScale = 1f;
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>The longest frame the game clock takes at once; a stall does not jump the story ahead.</summary>
+    public float MaxFrameTime { get; set; } = 1f / 3;
+
+    /// <summary>Window or screen size in pixels.</summary>
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 1080;
+
+    /// <summary>Something on screen changed since the last draw (the desktop draws only then, or while animating).</summary>
+    public bool Dirty { get; set; } = true;
+
+    /// <summary>Raised with exceptions caught from components; tests may rethrow.</summary>
+    public event Action<Exception>? Exception;
+
+    /// <summary>Called after the frame's phases; the desktop draws here.</summary>
+    public event Action? FrameDone;
+
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        shared = this;
+    }
+
+    public IReadOnlyList<Node> Roots => roots;
+
+    internal void AddRoot(Node n) { roots.Add(n); }
+    internal void RemoveRoot(Node n) { roots.Remove(n); }
+    internal bool IsRoot(Node n) => n.parent == null && roots.Contains(n);
+    internal int RootIndex(Node n) => roots.IndexOf(n);
+
+    /// <summary>Run work on the main thread at the start of the next frame (background work hands results back this way).</summary>
+    public void Post(Action a) => mainThreadQueue.Enqueue(a);
+
+    /// <summary>Run one frame with the clock's frame time.</summary>
+    public void Step() => Step(Clock.NextFrameTime());
+
+    /// <summary>Run one frame of <paramref name="frameTime"/> real seconds.</summary>
+    public void Step(float frameTime)
+    {
+        MakeCurrent();
+        if (frameTime < 0) frameTime = 0;
+        FrameCount++;
+        UnscaledDeltaTime = frameTime;
+        float clamped = Math.Min(frameTime, MaxFrameTime);
+        DeltaTime = clamped * timeScale;
+        GameTime += DeltaTime;
+        UnscaledTime += frameTime;
+
+        while (mainThreadQueue.TryDequeue(out var a)) SafeCall(null, a, "posted work");
+
+        Ui.Process();
+
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.destroyed || !c.enabledState) continue;
+            c.started = true;
+            SafeCall(c, c.Start, "Start");
+        }
+        pendingStart.RemoveAll(c => c.started || c.destroyed);
+
+        int n = updatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updatables[i];
+            if (c.enabledState && c.started) SafeCall(c, c.Update, "Update");
+        }
+        Compact(updatables, ref updatablesDead, true);
+
+        Timers.RunDue();
+        Routines.Resume();
+
+        n = interfaces.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = interfaces[i];
+            if (c.enabledState && c.started) SafeCall(c, c.OnInterface, "OnInterface");
+        }
+        Compact(interfaces, ref interfacesDead, false);
+
+        FlushDestroyed();
+        InputState.EndFrame();
+        FrameDone?.Invoke();
+    }
+
+    /// <summary>Run frames until the condition holds or the limit is reached; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10000, float frameTime = 1f / 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(frameTime);
+        }
+        return condition();
+    }
+
+    /// <summary>Run frames for this many seconds of real time.</summary>
+    public void StepSeconds(float seconds, float frameTime = 1f / 60)
+    {
+        int frames = (int)Math.Ceiling(seconds / frameTime - 1e-4);
+        for (int i = 0; i < frames; i++) Step(frameTime);
+    }
+
+    static void Compact(List<Component> list, ref int dead, bool updateList)
+    {
+        if (dead == 0) return;
+        list.RemoveAll(c =>
+        {
+            if (c.inUpdateList) return false;
+            if (updateList) c.listedUpdate = false; else c.listedInterface = false;
+            return true;
+        });
+        dead = 0;
+    }
+
+    internal void FlushDestroyed()
+    {
+        while (destroyNodes.Count > 0 || destroyComponents.Count > 0)
+        {
+            var nodes = destroyNodes.ToArray();
+            destroyNodes.Clear();
+            foreach (var d in nodes) d.DestroyNow();
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps) c.node?.DestroyComponentNow(c);
+        }
+    }
+
+    internal void QueueDestroy(Node n) => destroyNodes.Add(n);
+    internal void QueueDestroy(Component c) => destroyComponents.Add(c);
+
+    internal void Track(Component c) { }
+    internal void Untrack(Component c) { }
+
+    internal void OnComponentEnabled(Component c)
+    {
+        Dirty = true;
+        var k = Kinds.Of(c.GetType());
+        if (!c.started)
+        {
+            if (k.Start || k.Update || k.Interface) pendingStart.Add(c);
+            else c.started = true;
+        }
+        if (k.Update || k.Interface)
+        {
+            c.inUpdateList = true;
+            if (k.Update && !c.listedUpdate) { c.listedUpdate = true; updatables.Add(c); }
+            if (k.Interface && !c.listedInterface) { c.listedInterface = true; interfaces.Add(c); }
+        }
+    }
+
+    internal void OnComponentDisabled(Component c)
+    {
+        Dirty = true;
+        if (c.inUpdateList)
+        {
+            c.inUpdateList = false;
+            updatablesDead++;
+            interfacesDead++;
+        }
+    }
+
+    internal void SafeCall(Component? c, Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            Log.Error($"{what} de {c?.ToString() ?? "?"}: {e.GetType().Name}: {e.Message}");
+            ReportException(e);
+        }
+    }
+
+    internal void ReportException(Exception e) => Exception?.Invoke(e);
+
+    /// <summary>Every live component of a type, depth-first from the roots, inactive ones included.</summary>
+    public List<T> FindAll<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots.ToArray()) r.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = true) where T : class
+    {
+        foreach (var r in roots)
+        {
+            var f = r.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>A root or a node below the roots by path ("Root/Child").</summary>
+    public Node? FindNode(string path)
+    {
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+            if (r.Name == head) return slash < 0 ? r : r.Find(path[(slash + 1)..]);
+        return null;
+    }
+
+    /// <summary>Destroy every root that is not kept across loads (a scene load in single mode).</summary>
+    public void ClearScene()
+    {
+        foreach (var r in roots.ToArray()) if (!r.keepAcrossLoads) r.DestroyNow();
+    }
+
+    /// <summary>Which lifecycle steps a component type overrides, so the loop visits only those.</summary>
+    static class Kinds
+    {
+        public readonly record struct K(bool Start, bool Update, bool Interface);
+        static readonly ConcurrentDictionary<Type, K> cache = new();
+
+        public static K Of(Type t) => cache.GetOrAdd(t, static t => new K(Overrides(t, "Start"), Overrides(t, "Update"), Overrides(t, "OnInterface")));
+
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+}

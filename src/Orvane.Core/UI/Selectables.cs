@@ -1,0 +1,284 @@
+using Orvane.Core.Nodes;
+
+namespace Orvane.Core.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+/// <summary>A widget that takes the pointer and the selection focus.</summary>
+public abstract class Selectable : Component
+{
+    public bool interactable = true;
+    /// <summary>The graphic tinted by the state colours; the first graphic of the node when unset.</summary>
+    public Graphic? targetGraphic;
+    public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.92f, 0.92f, 0.92f, 1);
+    public Color pressedColor = new(0.75f, 0.75f, 0.75f, 1);
+    public Color selectedColor = new(0.96f, 0.96f, 0.96f, 1);
+    public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    /// <summary>The state the renderer shows.</summary>
+    public SelectionState State
+    {
+        get
+        {
+            if (!IsInteractable()) return SelectionState.Disabled;
+            var ui = Frame.GameHost.Current.Ui;
+            if (ui.Pressed == this) return SelectionState.Pressed;
+            if (ui.Hovered == this) return SelectionState.Highlighted;
+            if (ui.Selected == Node) return SelectionState.Selected;
+            return SelectionState.Normal;
+        }
+    }
+
+    public Color StateTint => State switch
+    {
+        SelectionState.Disabled => disabledColor,
+        SelectionState.Pressed => pressedColor,
+        SelectionState.Highlighted => highlightedColor,
+        SelectionState.Selected => selectedColor,
+        _ => normalColor,
+    };
+
+    /// <summary>Interactable itself and not switched off by a group above it.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable || !IsActiveAndEnabled) return false;
+        for (var n = Node; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g != null && !g.interactable) return false;
+        }
+        return true;
+    }
+
+    public virtual void OnPointerDown(System.Numerics.Vector2 canvasPoint) { }
+    public virtual void OnPointerDrag(System.Numerics.Vector2 canvasPoint) { }
+    /// <summary>Released over the same widget that took the press.</summary>
+    public virtual void OnClick() { }
+    public virtual void OnSelect() { }
+    public virtual void OnDeselect() { }
+
+    public void Select() => Frame.GameHost.Current.Ui.SetSelected(Node);
+}
+
+public sealed class Button : Selectable
+{
+    public UiEvent onClick = new();
+
+    public override void OnClick()
+    {
+        if (IsInteractable()) onClick.Invoke();
+    }
+
+    /// <summary>Press it from code or a script, as a click would.</summary>
+    public void Press() => OnClick();
+}
+
+public enum ContentType { Standard, Password, IntegerNumber, Name, Email }
+
+/// <summary>A one-line text entry. The typed text lives in <see cref="text"/>; the text widget only shows it.</summary>
+public sealed class InputField : Selectable
+{
+    public string text = "";
+    public Text? textComponent;
+    public Graphic? placeholder;
+    public ContentType contentType = ContentType.Standard;
+    public int characterLimit;
+    public UiEvent<string> onValueChanged = new();
+    public UiEvent<string> onEndEdit = new();
+
+    /// <summary>Caret position in characters.</summary>
+    public int caretPosition;
+
+    public bool IsFocused => IsActiveAndEnabled && Frame.GameHost.Current.Ui.Selected == Node;
+
+    /// <summary>What the text widget shows: the text, or one dot per character when masked.</summary>
+    public string DisplayText => contentType == ContentType.Password ? new string('•', text.Length) : text;
+
+    public void SetTextWithoutNotify(string value)
+    {
+        text = value ?? "";
+        caretPosition = text.Length;
+        Sync();
+    }
+
+    public void SetText(string value)
+    {
+        SetTextWithoutNotify(value);
+        onValueChanged.Invoke(text);
+    }
+
+    public override void OnSelect() => caretPosition = text.Length;
+
+    public override void OnDeselect() => onEndEdit.Invoke(text);
+
+    /// <summary>Typed characters and editing keys, given by the event system while focused.</summary>
+    internal void Edit(string typed, Input.InputState input)
+    {
+        bool changed = false;
+        foreach (char ch in typed)
+        {
+            if (char.IsControl(ch)) continue;
+            if (characterLimit > 0 && text.Length >= characterLimit) break;
+            if (contentType == ContentType.IntegerNumber && !char.IsDigit(ch) && !(ch == '-' && caretPosition == 0)) continue;
+            caretPosition = Math.Clamp(caretPosition, 0, text.Length);
+            text = text.Insert(caretPosition, ch.ToString());
+            caretPosition++;
+            changed = true;
+        }
+        if (input.GetKeyDown(Input.Key.Backspace) && caretPosition > 0 && text.Length > 0)
+        {
+            caretPosition = Math.Min(caretPosition, text.Length);
+            text = text.Remove(caretPosition - 1, 1);
+            caretPosition--;
+            changed = true;
+        }
+        if (input.GetKeyDown(Input.Key.Delete) && caretPosition < text.Length)
+        {
+            text = text.Remove(caretPosition, 1);
+            changed = true;
+        }
+        if (input.GetKeyDown(Input.Key.Left)) caretPosition = Math.Max(0, caretPosition - 1);
+        if (input.GetKeyDown(Input.Key.Right)) caretPosition = Math.Min(text.Length, caretPosition + 1);
+        if (input.GetKeyDown(Input.Key.Home)) caretPosition = 0;
+        if (input.GetKeyDown(Input.Key.End)) caretPosition = text.Length;
+        if (changed)
+        {
+            Sync();
+            onValueChanged.Invoke(text);
+        }
+    }
+
+    internal void Sync()
+    {
+        if (textComponent != null) textComponent.text = DisplayText;
+        if (placeholder != null) placeholder.Node.SetActive(text.Length == 0);
+        Frame.GameHost.Current.Dirty = true;
+    }
+
+    protected internal override void OnEnable() => Sync();
+}
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+/// <summary>A value between a minimum and a maximum, set by dragging along its rectangle.</summary>
+public sealed class Slider : Selectable
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public SliderDirection direction = SliderDirection.LeftToRight;
+    /// <summary>Node stretched from the start to the value (the filled bar).</summary>
+    public Node? fillRect;
+    /// <summary>Node moved to the value (the knob).</summary>
+    public Node? handleRect;
+    public UiEvent<float> onValueChanged = new();
+
+    public float m_Value;
+
+    public float value
+    {
+        get => m_Value;
+        set => Set(value, true);
+    }
+
+    public float normalizedValue => maxValue == minValue ? 0 : (m_Value - minValue) / (maxValue - minValue);
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    void Set(float v, bool notify)
+    {
+        v = Math.Clamp(v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+        if (wholeNumbers) v = MathF.Round(v);
+        bool changed = v != m_Value;
+        m_Value = v;
+        UpdateVisuals();
+        if (changed && notify) onValueChanged.Invoke(v);
+    }
+
+    public void UpdateVisuals()
+    {
+        float t = normalizedValue;
+        if (fillRect != null)
+        {
+            fillRect.Rect.AnchorMin = new System.Numerics.Vector2(0, 0);
+            fillRect.Rect.AnchorMax = new System.Numerics.Vector2(t, 1);
+        }
+        if (handleRect != null)
+        {
+            handleRect.Rect.AnchorMin = new System.Numerics.Vector2(t, 0);
+            handleRect.Rect.AnchorMax = new System.Numerics.Vector2(t, 1);
+        }
+        if (Frame.GameHost.HasCurrent) Frame.GameHost.Current.Dirty = true;
+    }
+
+    protected internal override void OnEnable() => UpdateVisuals();
+
+    public override void OnPointerDown(System.Numerics.Vector2 p) => DragTo(p);
+    public override void OnPointerDrag(System.Numerics.Vector2 p) => DragTo(p);
+
+    void DragTo(System.Numerics.Vector2 p)
+    {
+        if (!IsInteractable()) return;
+        var r = Node.Rect.WorldRect;
+        float t = direction switch
+        {
+            SliderDirection.RightToLeft => 1 - (p.X - r.X) / r.Width,
+            SliderDirection.BottomToTop => 1 - (p.Y - r.Y) / r.Height,
+            SliderDirection.TopToBottom => (p.Y - r.Y) / r.Height,
+            _ => (p.X - r.X) / r.Width,
+        };
+        value = minValue + Math.Clamp(t, 0, 1) * (maxValue - minValue);
+    }
+}
+
+/// <summary>A vertical scroll view: the content node moves inside this node's rectangle.</summary>
+public sealed class ScrollRect : Selectable
+{
+    public Node? content;
+    /// <summary>Canvas units per wheel notch.</summary>
+    public float wheelStep = 80f;
+    /// <summary>0 at the top, 1 at the bottom.</summary>
+    public float verticalNormalizedPosition;
+    float dragStartY, dragStartPos;
+
+    public float ContentOverflow
+    {
+        get
+        {
+            if (content == null) return 0;
+            float view = Node.Rect.WorldRect.Height;
+            float h = content.Rect.SizeIn(new System.Numerics.Vector2(Node.Rect.WorldRect.Width, view)).Y;
+            return Math.Max(0, h - view);
+        }
+    }
+
+    public void ScrollBy(float canvasUnits)
+    {
+        float over = ContentOverflow;
+        if (over <= 0) { verticalNormalizedPosition = 0; Apply(); return; }
+        verticalNormalizedPosition = Math.Clamp(verticalNormalizedPosition + canvasUnits / over, 0, 1);
+        Apply();
+    }
+
+    public void Apply()
+    {
+        if (content == null) return;
+        content.Rect.AnchoredPosition = new System.Numerics.Vector2(content.Rect.AnchoredPosition.X, -verticalNormalizedPosition * ContentOverflow);
+        Frame.GameHost.Current.Dirty = true;
+    }
+
+    public override void OnPointerDown(System.Numerics.Vector2 p)
+    {
+        dragStartY = p.Y;
+        dragStartPos = verticalNormalizedPosition;
+    }
+
+    public override void OnPointerDrag(System.Numerics.Vector2 p)
+    {
+        float over = ContentOverflow;
+        if (over <= 0) return;
+        verticalNormalizedPosition = Math.Clamp(dragStartPos - (p.Y - dragStartY) / over, 0, 1);
+        Apply();
+    }
+}

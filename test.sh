@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Runs every test of the project on a fresh Debian machine with the .NET SDK: installs what the tests
+# need when it is missing (a virtual display, PostgreSQL for the server tests), starts the servers the
+# tests use, builds, and runs each test project. Ends with one line "N passed, N failed".
+set -u
+cd "$(dirname "$0")"
+root=$(pwd)
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
+[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
+command -v pg_ctl >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
+if [ ${#need[@]} -gt 0 ]; then
+  echo "test.sh: installing ${need[*]}"
+  if [ "$(id -u)" = 0 ]; then
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/tmp/orvane-apt.log 2>&1 \
+      || echo "test.sh: apt-get failed (see /tmp/orvane-apt.log); tests that need those packages will say so"
+  else
+    echo "test.sh: not root, cannot install ${need[*]}"
+  fi
+fi
+
+results=$(mktemp -d)
+cleanup() {
+  [ -x tests/Orvane.Server.Tests/pg-cluster.sh ] && tests/Orvane.Server.Tests/pg-cluster.sh stop >/dev/null 2>&1
+  rm -rf "$results"
+}
+trap cleanup EXIT
+
+if [ -x tests/Orvane.Server.Tests/pg-cluster.sh ]; then
+  eval "$(tests/Orvane.Server.Tests/pg-cluster.sh start 2>/tmp/orvane-pg.log)" || echo "test.sh: PostgreSQL did not start (see /tmp/orvane-pg.log)"
+fi
+
+echo "test.sh: building"
+if ! dotnet build Orvane.sln -c Debug -nologo -v q 2>&1 | tail -n 30 | grep -E "error|Warn|Build succeeded|Elapsed"; then :; fi
+dotnet build Orvane.sln -c Debug -nologo -v q >/dev/null 2>&1 || { echo "test.sh: build failed"; echo "0 passed, 1 failed"; exit 1; }
+
+passed=0; failed=0; status=0
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  echo "test.sh: $name"
+  runner=()
+  # Window tests draw through a real X server; give them a virtual one.
+  if [ "$name" = Orvane.Desktop.Tests ] && [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    runner=(xvfb-run -a -s "-screen 0 1920x1080x24")
+  fi
+  "${runner[@]}" dotnet test "$proj" --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results" 2>&1 \
+    | grep -vE '^\s*$' | tail -n 40
+  rc=${PIPESTATUS[0]}
+  trx="$results/$name.trx"
+  if [ -f "$trx" ]; then
+    p=$(grep -o 'passed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
+    f=$(grep -o 'failed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
+    passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  else
+    failed=$((failed + 1))
+  fi
+  [ "$rc" = 0 ] || status=1
+done
+
+if [ -x tools/ci-checks.sh ]; then
+  echo "test.sh: content and command-line checks"
+  if tools/ci-checks.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+echo "$passed passed, $failed failed"
+exit $status
