@@ -120,7 +120,7 @@ public sealed class GameHost
             var c = pendingStart[i];
             if (c.started || c.destroyed || !c.enabledState) continue;
             c.started = true;
-            SafeCall(c, c.Start, "Start");
+            SafeCall(c, c.RunStart, "Start");
         }
         pendingStart.RemoveAll(c => c.started || c.destroyed);
 
@@ -128,7 +128,7 @@ public sealed class GameHost
         for (int i = 0; i < n; i++)
         {
             var c = updatables[i];
-            if (c.enabledState && c.started) SafeCall(c, c.Update, "Update");
+            if (c.enabledState && c.started) SafeCall(c, c.RunUpdate, "Update");
         }
         Compact(updatables, ref updatablesDead, true);
 
@@ -139,7 +139,7 @@ public sealed class GameHost
         for (int i = 0; i < n; i++)
         {
             var c = interfaces[i];
-            if (c.enabledState && c.started) SafeCall(c, c.OnInterface, "OnInterface");
+            if (c.enabledState && c.started) SafeCall(c, c.RunInterface, "OnInterface");
         }
         Compact(interfaces, ref interfacesDead, false);
 

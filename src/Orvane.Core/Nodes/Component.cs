@@ -40,13 +40,22 @@ public abstract class Component
 
     public string Name => node?.Name ?? GetType().Name;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnInterface() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnInterface() { }
+    protected virtual void OnDestroy() { }
+
+    // The host and nodes call the lifecycle through these, so subclasses override plain protected methods.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunDisable() => OnDisable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunInterface() => OnInterface();
+    internal void RunDestroy() => OnDestroy();
 
     /// <summary>Copy of this component with its fields, for instantiation; references are remapped by the cloner.</summary>
     internal Component CloneShallow()

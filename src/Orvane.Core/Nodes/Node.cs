@@ -158,7 +158,7 @@ public sealed class Node
         if (activeInHierarchy && !c.created)
         {
             c.created = true;
-            host.SafeCall(c, c.OnCreate, "OnCreate");
+            host.SafeCall(c, c.RunCreate, "OnCreate");
             if (c.destroyed || c.node != this) return;
         }
         bool want = activeInHierarchy && c.Enabled;
@@ -167,12 +167,12 @@ public sealed class Node
         if (want)
         {
             host.OnComponentEnabled(c);
-            host.SafeCall(c, c.OnEnable, "OnEnable");
+            host.SafeCall(c, c.RunEnable, "OnEnable");
         }
         else
         {
             host.OnComponentDisabled(c);
-            host.SafeCall(c, c.OnDisable, "OnDisable");
+            host.SafeCall(c, c.RunDisable, "OnDisable");
         }
     }
 
@@ -325,7 +325,7 @@ public sealed class Node
             {
                 host.Timers.CancelAll(c);
                 host.Routines.StopAll(c);
-                if (c.created) host.SafeCall(c, c.OnDestroy, "OnDestroy");
+                if (c.created) host.SafeCall(c, c.RunDestroy, "OnDestroy");
                 host.Untrack(c);
             }
         }
@@ -347,7 +347,7 @@ public sealed class Node
         {
             c.enabledState = false;
             host?.OnComponentDisabled(c);
-            host?.SafeCall(c, c.OnDisable, "OnDisable");
+            host?.SafeCall(c, c.RunDisable, "OnDisable");
         }
         c.destroyed = true;
         components.Remove(c);
@@ -355,7 +355,7 @@ public sealed class Node
         {
             host.Timers.CancelAll(c);
             host.Routines.StopAll(c);
-            if (c.created) host.SafeCall(c, c.OnDestroy, "OnDestroy");
+            if (c.created) host.SafeCall(c, c.RunDestroy, "OnDestroy");
             host.Untrack(c);
         }
     }

@@ -60,12 +60,12 @@ public sealed class ParticleEmitter : Component
         if (clear) count = 0;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnEnable) Play();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!playing && count == 0) return;
         float dt = Time.deltaTime;

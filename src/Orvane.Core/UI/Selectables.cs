@@ -156,7 +156,7 @@ public sealed class InputField : Selectable
         Frame.GameHost.Current.Dirty = true;
     }
 
-    protected internal override void OnEnable() => Sync();
+    protected override void OnEnable() => Sync();
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -212,7 +212,7 @@ public sealed class Slider : Selectable
         if (Frame.GameHost.HasCurrent) Frame.GameHost.Current.Dirty = true;
     }
 
-    protected internal override void OnEnable() => UpdateVisuals();
+    protected override void OnEnable() => UpdateVisuals();
 
     public override void OnPointerDown(System.Numerics.Vector2 p) => DragTo(p);
     public override void OnPointerDrag(System.Numerics.Vector2 p) => DragTo(p);

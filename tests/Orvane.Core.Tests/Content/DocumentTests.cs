@@ -1,0 +1,109 @@
+using Orvane.Core.Content;
+using Orvane.Core.Frame;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+
+namespace Orvane.Core.Tests.Content;
+
+public class DocumentTests
+{
+    static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Content", "fixtures");
+    readonly ResourceStore store;
+
+    public DocumentTests()
+    {
+        _ = new GameHost();
+        TypeRegistry.Register(typeof(DocumentTests).Assembly);
+        store = new ResourceStore(Fixtures);
+        Resources.Use(store);
+        Log.ClearRecent();
+    }
+
+    [Fact]
+    public void InstanceRemapsReferencesIntoItsOwnTree()
+    {
+        var a = store.Instantiate("Escena")!;
+        var b = store.Instantiate("Escena")!;
+        var ca = a.GetComponent<Contador>()!;
+        var cb = b.GetComponent<Contador>()!;
+        Assert.Same(a.Find("Hijo/Nieto"), ca.objetivo);
+        Assert.Same(a.Find("Hijo")!.GetComponent<Contador>(), ca.vecino);
+        Assert.Equal(new[] { "n", "o" }, ca.marcas.Select(m => m.id));
+        Assert.Same(a.Find("Oculto")!.GetComponent<Marca>(), ca.marcas[1]);
+        Assert.Same(a, ca.nodos[0]);
+        Assert.NotSame(ca.ajustes, cb.ajustes);
+        Assert.NotSame(ca.ajustes.nombres, cb.ajustes.nombres);
+        Assert.Equal(2.5f, ca.ajustes.velocidad);
+        Assert.Equal(3, a.Find("Hijo")!.GetComponent<Contador>()!.veces);
+        Assert.False(a.Find("Oculto")!.ActiveSelf);
+        Assert.Equal("Jugador", a.Find("Hijo")!.Tag);
+    }
+
+    [Fact]
+    public void BoundCallsReachTheInstancesComponents()
+    {
+        var a = store.Instantiate("Escena")!;
+        a.Find("Hijo")!.GetComponent<Button>()!.Press();
+        Assert.Equal(1, a.GetComponent<Contador>()!.veces);
+        Assert.Equal("hola", a.Find("Hijo")!.GetComponent<Contador>()!.ultimo);
+        Assert.Equal(0, store.LoadTemplate("Escena")!.GetComponent<Contador>()!.veces);
+    }
+
+    [Fact]
+    public void IncludedPanelTakesItsOverrides()
+    {
+        var a = store.Instantiate("Escena")!;
+        var cartel = a.Find("CartelIncluido")!;
+        Assert.Equal("¿Qué tal?", cartel.Find("Texto")!.GetComponent<Text>()!.text);
+        Assert.Equal(new RectF(10, 20, 300, 90), cartel.Rect.WorldRect);
+        Assert.Equal(0.8f, cartel.GetComponent<Image>()!.color.a, 2);
+    }
+
+    [Fact]
+    public void WritingBackGivesTheSameTree()
+    {
+        var template = store.LoadTemplate("Escena")!;
+        string once = DocumentWriter.Write(template);
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Paneles"));
+            File.Copy(Path.Combine(Fixtures, "Paneles", "Cartel.json"), Path.Combine(dir.FullName, "Paneles", "Cartel.json"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Copia.json"), once);
+            var again = new ResourceStore(dir.FullName).LoadTemplate("Copia")!;
+            Assert.Equal(once, DocumentWriter.Write(again));
+            Assert.Contains("\"include\": \"Paneles/Cartel\"", once);
+            Assert.DoesNotContain("\"veces\": 0", once);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"NoExiste\" } ] } ] }", "A", "type", "unknown component type NoExiste")]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"vezes\": 1 } ] } ] }", "A", "vezes", "no field vezes")]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"veces\": \"tres\" } ] } ] }", "A", "veces", "expected a whole number")]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"objetivo\": { \"$node\": \"Nadie\" } } ] } ] }", "A", "objetivo", "dangling reference")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Image\", \"sprite\": { \"$sprite\": \"Falta\" } } ] }", "", "sprite", "dangling reference")]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\" ", "", "", "broken JSON")]
+    public void BadDocumentNamesFileNodeAndFieldAndLoadsNothing(string json, string node, string field, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "Mal.json"), json);
+            var s = new ResourceStore(dir.FullName);
+            Assert.Null(s.LoadTemplate("Mal"));
+            var line = Assert.Single(Log.Recent, l => l.StartsWith("ERROR: Mal.json"));
+            Assert.Contains(problem, line);
+            Assert.StartsWith($"ERROR: Mal.json: {(node.Length == 0 ? "(raiz)" : node)}: {(field.Length == 0 ? "-" : field)}:", line);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void PathsCannotLeaveTheContentFolder()
+    {
+        Assert.Null(store.LoadTemplate("../fixtures/Escena"));
+        Assert.Null(store.FileFor("Paneles/../../x", ".json"));
+    }
+}
