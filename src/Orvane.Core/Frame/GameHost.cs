@@ -122,13 +122,16 @@ public sealed class GameHost
             c.started = true;
             SafeCall(c, c.RunStart, "Start");
         }
-        pendingStart.RemoveAll(c => c.started || c.destroyed);
+        if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.started || c.destroyed);
 
+        // Called directly rather than through SafeCall: a delegate per call would allocate every frame.
         int n = updatables.Count;
         for (int i = 0; i < n; i++)
         {
             var c = updatables[i];
-            if (c.enabledState && c.started) SafeCall(c, c.RunUpdate, "Update");
+            if (!c.enabledState || !c.started) continue;
+            try { c.RunUpdate(); }
+            catch (Exception e) { Fault(c, "Update", e); }
         }
         Compact(updatables, ref updatablesDead, true);
 
@@ -139,7 +142,9 @@ public sealed class GameHost
         for (int i = 0; i < n; i++)
         {
             var c = interfaces[i];
-            if (c.enabledState && c.started) SafeCall(c, c.RunInterface, "OnInterface");
+            if (!c.enabledState || !c.started) continue;
+            try { c.RunInterface(); }
+            catch (Exception e) { Fault(c, "OnInterface", e); }
         }
         Compact(interfaces, ref interfacesDead, false);
 
@@ -166,15 +171,18 @@ public sealed class GameHost
         for (int i = 0; i < frames; i++) Step(frameTime);
     }
 
+    // A plain loop: a lambda capturing the flag would allocate on every call, even when nothing is removed.
     static void Compact(List<Component> list, ref int dead, bool updateList)
     {
         if (dead == 0) return;
-        list.RemoveAll(c =>
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
         {
-            if (c.inUpdateList) return false;
+            var c = list[r];
+            if (c.inUpdateList) { list[w++] = c; continue; }
             if (updateList) c.listedUpdate = false; else c.listedInterface = false;
-            return true;
-        });
+        }
+        list.RemoveRange(w, list.Count - w);
         dead = 0;
     }
 
@@ -228,11 +236,13 @@ public sealed class GameHost
     internal void SafeCall(Component? c, Action a, string what)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            Log.Error($"{what} de {c?.ToString() ?? "?"}: {e.GetType().Name}: {e.Message}");
-            ReportException(e);
-        }
+        catch (Exception e) { Fault(c, what, e); }
+    }
+
+    void Fault(Component? c, string what, Exception e)
+    {
+        Log.Error($"{what} de {c?.ToString() ?? "?"}: {e.GetType().Name}: {e.Message}");
+        ReportException(e);
     }
 
     internal void ReportException(Exception e) => Exception?.Invoke(e);

@@ -39,16 +39,31 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Active cameras in drawing order (depth, then scene order).</summary>
+    /// <summary>
+    /// Active cameras in drawing order (depth, then scene order). The list is shared and refilled by the
+    /// next call: read it, do not keep it.
+    /// </summary>
     public static List<Camera> AllCameras()
     {
         scratch.Clear();
-        foreach (var r in Frame.GameHost.Current.Roots) r.CollectInChildren(scratch, includeInactive: false);
-        scratch.RemoveAll(c => !c.IsActiveAndEnabled);
-        // Stable: cameras of equal depth keep scene order.
-        var sorted = scratch.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        return sorted;
+        var host = Frame.GameHost.Current;
+        Live.RemoveAll(static c => c.IsDestroyed);
+        foreach (var c in Live) if (c.IsActiveAndEnabled && c.node?.host == host) scratch.Add(c);
+        // Insertion sort keeps cameras of equal depth in the order they were enabled, and allocates nothing.
+        for (int i = 1; i < scratch.Count; i++)
+        {
+            var x = scratch[i];
+            int j = i - 1;
+            while (j >= 0 && scratch[j].depth > x.depth) { scratch[j + 1] = scratch[j]; j--; }
+            scratch[j + 1] = x;
+        }
+        return scratch;
     }
+
+    static readonly List<Camera> Live = new();
+
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     /// <summary>Screen pixel to canvas point through this camera's viewport.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen, int screenW, int screenH)

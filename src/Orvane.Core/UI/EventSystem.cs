@@ -20,6 +20,12 @@ public sealed class EventSystem
 
     internal EventSystem(GameHost host) => this.host = host;
 
+    Vector2 lastScreen = new(float.NaN, float.NaN);
+    bool forceHit = true;
+
+    /// <summary>Look under the pointer again on the next frame even if it did not move (the scene changed).</summary>
+    public void Refresh() => forceHit = true;
+
     /// <summary>The node with the selection focus.</summary>
     public Node? Selected => selected != null && !selected.IsDestroyed ? selected : null;
     public Selectable? Pressed { get; private set; }
@@ -45,6 +51,13 @@ public sealed class EventSystem
         var input = host.InputState;
         if (selected != null && (selected.IsDestroyed || !selected.ActiveInHierarchy)) SetSelected(null);
 
+        var field = Selected?.GetComponent<InputField>();
+        if (field != null && field.IsInteractable())
+        {
+            field.Edit(input.TypedText, input);
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) SetSelected(null);
+        }
+
         Vector2 screen = input.MousePosition;
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0), held = input.GetMouseButton(0);
         for (int i = 0; i < input.TouchCount; i++)
@@ -54,6 +67,11 @@ public sealed class EventSystem
             else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { screen = t.Position; up = true; }
         }
 
+        // Hit testing walks the whole tree, so it runs only when the pointer did something.
+        bool moved = screen != lastScreen;
+        lastScreen = screen;
+        if (!moved && !down && !up && !held && input.Wheel == 0 && !forceHit) return;
+        forceHit = false;
         var hit = HitTest(screen, out var canvas);
         PointerCanvas = canvas;
         var hovered = hit?.GetComponentInParent<Selectable>(includeInactive: false);
@@ -85,12 +103,6 @@ public sealed class EventSystem
             scroll?.ScrollBy(-input.Wheel * scroll.wheelStep);
         }
 
-        var field = Selected?.GetComponent<InputField>();
-        if (field != null && field.IsInteractable())
-        {
-            field.Edit(input.TypedText, input);
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) SetSelected(null);
-        }
     }
 
     /// <summary>The topmost node under a screen point whose graphic catches the pointer.</summary>

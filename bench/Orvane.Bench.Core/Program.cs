@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Orvane.Bench.Core.FrameBench).Assembly).Run(args);
