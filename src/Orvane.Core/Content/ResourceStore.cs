@@ -22,7 +22,11 @@ public sealed class ResourceStore
     public ResourceStore(string root)
     {
         Root = Path.GetFullPath(root);
+        RegisterLoader("clip", new[] { ".ogg", ".wav" }, (file, _) => Audio.AudioClip.LoadFromFile(file));
     }
+
+    /// <summary>An audio clip by content path ("Sonidos/Musica/Brisa").</summary>
+    public Audio.AudioClip? LoadClip(string path) => LoadKind("clip", path) as Audio.AudioClip;
 
     /// <summary>The content folder.</summary>
     public string Root { get; }
