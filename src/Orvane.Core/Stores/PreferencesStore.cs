@@ -195,7 +195,7 @@ public sealed class PreferencesStore
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException or InvalidOperationException)
         {
             entries.Clear();
             string aside;
@@ -207,6 +207,7 @@ public sealed class PreferencesStore
 
     void Parse(byte[] bytes)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("the file is not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
