@@ -15,7 +15,8 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     /// <summary>A reply the test hands over later, so a request stays running for as many frames as it likes.</summary>
     public sealed class PendingReply
     {
-        internal readonly TaskCompletionSource<HttpReply> Source = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completing runs the request's own completion inline, so the very next frame sees it done.
+        internal readonly TaskCompletionSource<HttpReply> Source = new();
 
         public bool Completed => Source.Task.IsCompleted;
 
@@ -78,7 +79,7 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         if (task.IsCompleted || !cancel.CanBeCanceled) return task;
         // A pending reply still ends when the request is aborted or times out.
         return task.WaitAsync(cancel).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : HttpReply.Failure("Request cancelled"),
-            TaskScheduler.Default);
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     void Add(string url, Func<Task<HttpReply>> reply)
