@@ -55,9 +55,12 @@ public class AudioSource : Component
             UnPause();
             return;
         }
-        if (playing) AudioOutput.Current.Stop(this);
-        // Stopped sources start where time was set (0 unless a seek came first).
-        if (!playing && clip != playingClip) position = 0;
+        if (playing)
+        {
+            AudioOutput.Current.Stop(this);
+            position = 0;
+        }
+        // A stopped source starts where time was set: 0 unless a seek came first.
         if (position >= clip.length) position = 0;
         playing = true;
         paused = false;
