@@ -255,6 +255,15 @@ public sealed class GameHost
         return list;
     }
 
+    /// <summary>Every loaded component of a type: the live scene's, then those of cached document templates.</summary>
+    public List<T> FindAllLoaded<T>() where T : class
+    {
+        var list = FindAll<T>();
+        if (Content.Resources.HasStore)
+            foreach (var t in Content.Resources.Store.Templates) t.CollectInChildren(list);
+        return list;
+    }
+
     public T? FindFirst<T>(bool includeInactive = true) where T : class
     {
         foreach (var r in roots)
