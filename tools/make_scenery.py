@@ -1168,7 +1168,6 @@ def ui_kit(out):
     save(panel(380, 40, 20, alpha(rgb("0e1628"), 220), alpha(UI_GOLD, 200), 3, sheen=False), "BarraFondo.png")
     save(panel(380, 40, 20, UI_GOLD, rgb("f2d27a"), 3), "BarraRelleno.png")
     save(panel(48, 48, 24, UI_CREAM, UI_GOLD, 4), "Tirador.png")
-    save(panel(400, 240, 14, alpha(rgb("0e1628"), 255), alpha(UI_GOLD, 255), 6, sheen=False), "MarcoMiniatura.png")
 
     def ff(d, s, c):
         for k in (0, 1):
@@ -1257,6 +1256,19 @@ def ui_kit(out):
     save(icon(lock_), "Candado.png")
     save(icon(star), "Nuevo.png")
     save(icon(arrow, 64), "FlechaContinuar.png")
+    frame = panel(400, 240, 14, alpha(rgb("0e1628"), 255), alpha(UI_GOLD, 255), 6, sheen=False)
+    hole = Image.new("L", frame.size, 255)
+    ImageDraw.Draw(hole).rectangle((8, 12, 391, 227), fill=0)
+    frame.putalpha(ImageChops.multiply(frame.getchannel("A"), hole))
+    save(frame, "MarcoMiniatura.png")
+    # a gallery tile for a CG not yet earned: misty, with a lock
+    tile = vgrad(384, 216, [(0, rgb("26344e")), (1, rgb("3e4e6a"))])
+    n = noise(384, 216, 40, 9, 3)
+    a = np.asarray(tile, np.float32)
+    a[:, :, :3] += (n[:, :, None] - 0.5) * 40
+    tile = Image.fromarray(a.clip(0, 255).astype(np.uint8), "RGBA")
+    tile.alpha_composite(icon(lock_, 96), (144, 60))
+    save(tile, "MiniaturaBloqueada.png")
 
 
 # ---------------------------------------------------------------- main

@@ -406,7 +406,20 @@ def encode_ogg(stereo, path, quality=4):
     with tempfile.TemporaryDirectory() as tmp:
         wav = os.path.join(tmp, "in.wav")
         write_wav(wav, stereo)
-        subprocess.run(["oggenc", "-Q", "-q", str(quality), "-o", path, wav], check=True)
+        subprocess.run(["oggenc", "-Q", "-q", str(quality), "--serial", "1", "-o", path, wav], check=True)
+
+
+def check_ogg(path, samples):
+    """The encoded loop must decode to exactly the samples rendered, or it would drift when looping."""
+    if not shutil.which("oggdec"):
+        return
+    with tempfile.TemporaryDirectory() as tmp:
+        wav = os.path.join(tmp, "out.wav")
+        subprocess.run(["oggdec", "-Q", "-o", wav, path], check=True)
+        with wave.open(wav) as w:
+            got = w.getnframes()
+    if got != samples:
+        raise SystemExit(f"{path} decodes to {got} samples, not {samples}")
 
 
 def seam_report(stereo):
@@ -427,6 +440,7 @@ def main():
             raise SystemExit(f"{ident}: the loop seam jumps {seam:.4f}, more than a normal step ({typical:.4f})")
         path = os.path.join(OUT, "Musica", ident + ".ogg")
         encode_ogg(stereo, path)
+        check_ogg(path, lp.n)
         entries.append({"id": ident, "archivo": f"Sonidos/Musica/{ident}.ogg", "tipo": "musica", "titulo": title,
                         "segundos": round(lp.n / SR, 4), "muestras": lp.n, "bpm": lp.bpm, "compases": lp.bars,
                         "bucle": True})
