@@ -221,7 +221,7 @@ def light_windows(day, night, windows):
     d = ImageDraw.Draw(m)
     for poly in windows:
         d.polygon(poly, fill=255)
-    warm = grade(day, (1.1, 0.86, 0.5), 0.8, (70, 45, 0))
+    warm = grade(day, (1.0, 0.78, 0.46), 0.9, (34, 20, 0))
     out = night.copy()
     out.paste(warm, (0, 0), m.filter(ImageFilter.GaussianBlur(0.8)))
     return out
