@@ -557,8 +557,8 @@ def sleeve(g, key, length=1.0):
 
 
 def draw_clothes(ctx, c, name):
-    spec = c["clothes"][name]
-    kind, main, trim, acc = spec["kind"], spec["main"], spec["trim"], spec["accent"]
+    outfit = c["clothes"][name]
+    kind, main, trim, acc = outfit["kind"], outfit["main"], outfit["trim"], outfit["accent"]
     g = body_geo(c)
     X = g["X"]
     sy = g["sy"]

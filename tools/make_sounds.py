@@ -130,9 +130,9 @@ def fft_filter(x, gain_fn, circular=False):
     """Filter by shaping the spectrum; circular for loops, padded otherwise."""
     m = len(x)
     size = m if circular else 1 << int(np.ceil(np.log2(m * 2)))
-    spec = np.fft.rfft(x, size)
+    spectrum = np.fft.rfft(x, size)
     freqs = np.fft.rfftfreq(size, 1 / SR)
-    y = np.fft.irfft(spec * gain_fn(freqs), size)
+    y = np.fft.irfft(spectrum * gain_fn(freqs), size)
     return y[:m]
 
 
@@ -160,8 +160,8 @@ def reverb_ir(seconds, decay, seed, bright=5000):
 
 def circ_convolve(x, ir):
     m = len(x)
-    spec = np.fft.rfft(x) * np.fft.rfft(ir, m)
-    return np.fft.irfft(spec, m)
+    spectrum = np.fft.rfft(x) * np.fft.rfft(ir, m)
+    return np.fft.irfft(spectrum, m)
 
 
 class Loop:
