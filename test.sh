@@ -35,8 +35,12 @@ if [ -x tests/Orvane.Server.Tests/pg-cluster.sh ]; then
 fi
 
 echo "test.sh: building"
-if ! dotnet build Orvane.sln -c Debug -nologo -v q 2>&1 | tail -n 30 | grep -E "error|Warn|Build succeeded|Elapsed"; then :; fi
-dotnet build Orvane.sln -c Debug -nologo -v q >/dev/null 2>&1 || { echo "test.sh: build failed"; echo "0 passed, 1 failed"; exit 1; }
+if ! dotnet build Orvane.sln -c Debug -nologo -v q >"$results/build.log" 2>&1; then
+  grep -E "error" "$results/build.log" | sort -u | head -n 40
+  echo "test.sh: build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
 
 passed=0; failed=0; status=0
 for proj in tests/*/*.csproj; do
