@@ -1,0 +1,122 @@
+using System.Globalization;
+using Orvane.Core;
+using Orvane.Core.Content;
+using Orvane.Core.Nodes;
+using Orvane.Game.Engine;
+
+namespace Orvane.Authoring;
+
+/// <summary>
+/// The writers' command line. Counter files and the export are read and written in the working folder.
+///   refresh TREE [--content DIR]   give actions save identities, rename their nodes, write the tree back
+///   export CHAPTER [--content DIR]  write Capitulos/Capitulos.data
+///   play --content DIR --chapter CODE [--input SCRIPT] [--frame SECONDS] [--scene NAME] [--locale ES|EN] [--log]
+/// </summary>
+public static class Comandos
+{
+    public const string Uso = """
+        uso:
+          orvane-author refresh ARBOL [--content DIR]
+          orvane-author export CAPITULO [--content DIR]
+          orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--log]
+        ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
+        GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
+        """;
+
+    public static int Ejecutar(string[] args, TextWriter salida, TextWriter errores)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            salida.WriteLine(Uso);
+            return args.Length == 0 ? 2 : 0;
+        }
+        TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
+        bool consola = Log.Console;
+        Log.Console = false;
+        void Error(bool esError, string texto)
+        {
+            if (esError) errores.WriteLine("ERROR: " + texto);
+        }
+        Log.Written += Error;
+        try
+        {
+            var op = Opciones.Leer(args.Skip(1).ToArray());
+            return args[0] switch
+            {
+                "refresh" => Refrescar(op, salida, errores),
+                "export" => Exportar(op, salida, errores),
+                "play" => Jugar(op, salida, errores),
+                _ => Fallo(errores, $"orden desconocida \"{args[0]}\"\n{Uso}"),
+            };
+        }
+        catch (FormatException e)
+        {
+            return Fallo(errores, e.Message);
+        }
+        finally
+        {
+            Log.Written -= Error;
+            Log.Console = consola;
+        }
+    }
+
+    static int Fallo(TextWriter errores, string mensaje)
+    {
+        errores.WriteLine(mensaje);
+        return 1;
+    }
+
+    static int Refrescar(Opciones op, TextWriter salida, TextWriter errores)
+    {
+        if (op.Posicional == null) return Fallo(errores, "refresh: falta el arbol\n" + Uso);
+        var doc = Documento.Abrir(op.Posicional, op.Valor("--content"));
+        if (doc == null) return Fallo(errores, $"refresh: no se encuentra {op.Posicional}");
+        var arbol = doc.Cargar();
+        if (arbol == null) return Fallo(errores, $"refresh: {doc.Ruta} no se carga");
+        // Without a counter file the next id comes after the largest one loaded: load the whole project.
+        if (!File.Exists(Path.Combine(OrvaneEngine.CarpetaAutoria, "InstanciaObjeto.txt"))) doc.CargarCapitulos();
+        Autoria.Resultado r;
+        try { r = Autoria.Refrescar(arbol); }
+        catch (ContadorAutoriaException e)
+        {
+            return Fallo(errores, "refresh: " + e.Message + "; el arbol no se escribe");
+        }
+        DocumentWriter.WriteFile(arbol, doc.Archivo);
+        salida.WriteLine($"{doc.Ruta}: {r.Asignadas} identidades asignadas ({r.Repetidas} repetidas), {r.Renombradas} nodos renombrados");
+        return 0;
+    }
+
+    static int Exportar(Opciones op, TextWriter salida, TextWriter errores)
+    {
+        if (op.Posicional == null) return Fallo(errores, "export: falta el capitulo\n" + Uso);
+        var doc = Documento.Abrir(op.Posicional, op.Valor("--content"));
+        if (doc == null) return Fallo(errores, $"export: no se encuentra {op.Posicional}");
+        var arbol = doc.Cargar();
+        if (arbol == null) return Fallo(errores, $"export: {doc.Ruta} no se carga");
+        var capitulo = arbol.GetComponentInChildren<Capitulo>(includeInactive: true);
+        if (capitulo == null) return Fallo(errores, $"export: {doc.Ruta} no tiene Capitulo");
+        if (!capitulo.Exportar()) return Fallo(errores, "export: no se escribe " + Capitulo.ArchivoExportacion);
+        salida.WriteLine($"{doc.Ruta}: exportado en {Path.Combine(OrvaneEngine.CarpetaAutoria, Capitulo.ArchivoExportacion)}");
+        return 0;
+    }
+
+    static int Jugar(Opciones op, TextWriter salida, TextWriter errores)
+    {
+        string? contenido = op.Valor("--content");
+        string? capitulo = op.Valor("--chapter");
+        if (contenido == null || capitulo == null) return Fallo(errores, "play: hacen falta --content y --chapter\n" + Uso);
+        if (!Directory.Exists(contenido)) return Fallo(errores, $"play: no existe la carpeta {contenido}");
+        string guion = op.Valor("--input") ?? "";
+        float cuadro = 1f / 60;
+        if (op.Valor("--frame") is { } f && (!float.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out cuadro) || !(cuadro > 0) || cuadro > 1))
+            return Fallo(errores, $"play: --frame \"{f}\" no es un tiempo de cuadro entre 0 y 1 segundos");
+        // The whole script is read before the game starts, so a mistake in it costs nothing.
+        GuionEntrada.Leer(guion);
+        if (op.Marca("--log")) Log.Written += (esError, texto) => { if (!esError) errores.WriteLine(texto); };
+        using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine);
+        if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
+        juego.IniciarCapitulo(capitulo);
+        juego.Guion(guion);
+        return 0;
+    }
+}

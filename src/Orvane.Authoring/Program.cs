@@ -1,0 +1,3 @@
+using Orvane.Authoring;
+
+return Comandos.Ejecutar(args, Console.Out, Console.Error);
