@@ -1,8 +1,78 @@
+using Orvane.Core.Frame;
 using Orvane.Core.Nodes;
+using Orvane.Core.UI;
 
 namespace Orvane.Game.Dialogue;
 
-// Skeleton: the backlog; its behaviour arrives with its subsystem.
+/// <summary>
+/// The backlog: every line shown in this chapter, newest first, one empty line between them, in one text
+/// widget inside a scroll view. The dialogue box adds the lines; a chapter preparation clears them.
+/// </summary>
 public sealed class ControladorHistorial : Component
 {
+    /// <summary>The text widget holding the whole backlog.</summary>
+    public Text? historial;
+
+    /// <summary>The scroll view around the text; its content node is sized to the text.</summary>
+    public ScrollRect? vista;
+
+    /// <summary>Empty space kept below the last line of the content.</summary>
+    public float margenInferior = 40;
+
+    /// <summary>Add a line at the top.</summary>
+    public void AgregarLinea(string linea)
+    {
+        if (historial == null) return;
+        historial.text = linea + "\n\n" + historial.text;
+        Ajustar();
+    }
+
+    public void LimpiarHistorial()
+    {
+        if (historial == null) return;
+        historial.text = "";
+        Ajustar();
+    }
+
+    /// <summary>Open the backlog view at its top, where the newest line is.</summary>
+    public void Abrir()
+    {
+        Node.SetActive(true);
+        Ajustar();
+        if (vista != null)
+        {
+            vista.verticalNormalizedPosition = 0;
+            vista.Apply();
+        }
+    }
+
+    public void Cerrar() => Node.SetActive(false);
+
+    // The content node takes the height the text needs, so the view scrolls exactly as far as there is text.
+    void Ajustar()
+    {
+        if (GameHost.HasCurrent) GameHost.Current.Dirty = true;
+        var contenido = vista?.content;
+        if (contenido == null || historial == null) return;
+        float ancho = historial.Node.Rect.WorldRect.Width;
+        float alto = AltoEstimado(historial.text, ancho, historial.fontSize, historial.lineSpacing) + margenInferior;
+        float vistaAlto = vista!.Node.Rect.WorldRect.Height;
+        contenido.Rect.SizeDelta = new System.Numerics.Vector2(contenido.Rect.SizeDelta.X, Math.Max(alto, vistaAlto) - (contenido.Rect.AnchorMax.Y - contenido.Rect.AnchorMin.Y) * vistaAlto);
+        vista.Apply();
+    }
+
+    /// <summary>
+    /// Height of a wrapped text, estimated from the font size: the game does not measure glyphs (the
+    /// renderer does), so this errs on the tall side, which only leaves some room below the last line.
+    /// </summary>
+    public static float AltoEstimado(string texto, float ancho, int tamano, float interlineado)
+    {
+        if (ancho <= 0) return 0;
+        // Average advance of the interface fonts, with room for lines broken early at a space.
+        float porLinea = Math.Max(1, ancho / (tamano * 0.55f));
+        int lineas = 0;
+        foreach (var parrafo in texto.AsSpan().EnumerateLines())
+            lineas += Math.Max(1, (int)Math.Ceiling(parrafo.Length / porLinea));
+        return lineas * tamano * 1.4f * Math.Max(interlineado, 0.1f);
+    }
 }

@@ -1,0 +1,46 @@
+using Orvane.Core.Frame;
+using Orvane.Core.Input;
+using Orvane.Core.Nodes;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Dialogue;
+
+/// <summary>
+/// Turns mouse clicks, Enter, keypad Enter, Space and new touches into taps for the runner. Taps closer
+/// than 0.2 s to the last accepted one, and taps while an interface element holds the focus (a button
+/// that was just pressed), are dropped.
+/// </summary>
+public sealed class ControladorClick : Component
+{
+    /// <summary>Seconds since the last accepted tap.</summary>
+    public float minTime;
+
+    /// <summary>Shortest time between two taps that reach the runner.</summary>
+    public const float Intervalo = 0.2f;
+
+    protected override void Update()
+    {
+        // A menu on top keeps the timer at 0, so the tap that closed it cannot also advance the story.
+        if (AdministradorEngine.menuEnprogreso != 0)
+        {
+            minTime = 0;
+            return;
+        }
+        if (HayToque() && minTime > Intervalo)
+        {
+            minTime = 0;
+            if (GameHost.Current.Ui.Selected == null)
+                OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.Click();
+        }
+        // Past the interval the exact value no longer matters; capping it keeps the float precise.
+        if (minTime <= Intervalo) minTime += Time.deltaTime;
+    }
+
+    static bool HayToque()
+    {
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            return true;
+        // Only the began phase counts, so a held finger does not repeat.
+        return Input.touchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
+    }
+}
