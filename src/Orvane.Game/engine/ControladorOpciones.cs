@@ -1,10 +1,230 @@
+using System.Text;
+using Orvane.Core;
 using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+using Orvane.Game.Dialogue;
 
 namespace Orvane.Game.Engine;
 
-// Skeleton: the choice menus; its behaviour arrives with its subsystem.
+/// <summary>
+/// Owns every choice-menu panel of the game screen: the authored menus, each a panel of buttons that
+/// jump to story nodes, and the dynamic menu, whose slots take their captions and targets from the
+/// story. An open menu keeps the runner busy until an option jumps.
+/// </summary>
 public sealed class ControladorOpciones : Component
 {
+    public sealed class MenuOpcion
+    {
+        public string idMenu = "";
+        /// <summary>The menu panel; its buttons carry <see cref="AccionBoton"/>.</summary>
+        public Node? menu;
+    }
+
+    /// <summary>One slot of the dynamic panel; its target is rewritten by each dynamic menu.</summary>
+    public sealed class OpcionDinamica
+    {
+        public Label? salto;
+        public TextoLocalizable? texto;
+        /// <summary>The slot's button.</summary>
+        public Node? opcion;
+    }
+
+    public List<MenuOpcion> listaMenus = new();
+    public Node? opcionDinamica;
+    public List<OpcionDinamica> opcionesDinamicas = new();
+
+    protected override void Start()
+    {
+        if (!OrvaneEngine.ModoAutoria) OcultarOpciones();
+    }
+
     /// <summary>Hide every menu panel.</summary>
-    public void OcultarOpciones() { }
+    public void OcultarOpciones()
+    {
+        foreach (var m in listaMenus) m?.menu?.SetActive(false);
+        opcionDinamica?.SetActive(false);
+    }
+
+    /// <summary>Show the first authored menu whose id matches ignoring letter case.</summary>
+    public void MostrarOpcion(string idOpcion)
+    {
+        if (!MostrarOpcion(idOpcion, out string motivo)) Log.Error("MostrarOpcion: " + motivo);
+    }
+
+    /// <summary>
+    /// Show the menu; false, with the reason, when no menu has that id or the menu has no button to
+    /// press (either would leave the story waiting for a choice that cannot be made).
+    /// </summary>
+    public bool MostrarOpcion(string idOpcion, out string motivo)
+    {
+        idOpcion ??= "";
+        MenuOpcion? m = null;
+        foreach (var x in listaMenus)
+            if (x != null && string.Equals(x.idMenu ?? "", idOpcion, StringComparison.OrdinalIgnoreCase)) { m = x; break; }
+        if (m == null || m.menu == null || m.menu.IsDestroyed)
+        {
+            motivo = m == null ? $"no hay menu \"{idOpcion}\"" : $"el menu \"{idOpcion}\" no tiene panel";
+            return false;
+        }
+        if (!TieneBotones(m.menu))
+        {
+            motivo = $"el menu \"{idOpcion}\" ({m.menu.Path}) no tiene opciones";
+            return false;
+        }
+        m.menu.SetActive(true);
+        motivo = "";
+        if (Transcripcion.Activa) Transcripcion.Anotar("menu " + m.idMenu + ": " + Captions(m.menu));
+        return true;
+    }
+
+    /// <summary>Fill the dynamic panel's slots from <paramref name="listaOpciones"/> and show it.</summary>
+    public void OpcionDinamica_Mostrar(List<ElegirRutaDinamica.OpcionDinamica> listaOpciones) => OpcionDinamica_Mostrar(listaOpciones, null);
+
+    internal void OpcionDinamica_Mostrar(List<ElegirRutaDinamica.OpcionDinamica> listaOpciones, Component? desde)
+    {
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        string porDefecto = dialogos?.NombreProtaDefault ?? "";
+        string nombre = dialogos?.NombreProtaElegido ?? "";
+        if (nombre.Length == 0) nombre = porDefecto;
+
+        foreach (var s in opcionesDinamicas) s?.opcion?.SetActive(false);
+
+        int n = listaOpciones?.Count ?? 0;
+        if (n > opcionesDinamicas.Count)
+        {
+            string quien = desde == null ? "OpcionDinamica_Mostrar" : $"{desde.GetType().Name} en {desde.Node.Path}";
+            Log.Error($"{quien}: {n} opciones y el menu dinamico solo tiene {opcionesDinamicas.Count} huecos; se muestran {opcionesDinamicas.Count}");
+            n = opcionesDinamicas.Count;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var o = listaOpciones![i];
+            var slot = opcionesDinamicas[i];
+            if (slot == null) continue;
+            slot.salto = o?.salto;
+            if (slot.texto != null)
+            {
+                slot.texto.textoEN = ConNombre(o?.textoEN, porDefecto, nombre);
+                slot.texto.textoES = ConNombre(o?.textoES, porDefecto, nombre);
+                slot.texto.RefrescarIdioma();
+            }
+            else Log.Error($"Menu dinamico: el hueco {i} no tiene texto");
+            if (slot.opcion != null) slot.opcion.SetActive(true);
+            else Log.Error($"Menu dinamico: el hueco {i} no tiene boton");
+        }
+        if (opcionDinamica != null) opcionDinamica.SetActive(true);
+        else Log.Error("ControladorOpciones: sin panel de menu dinamico (opcionDinamica)");
+        if (Transcripcion.Activa && opcionDinamica != null) Transcripcion.Anotar("menu dinamico: " + Captions(opcionDinamica));
+    }
+
+    // The default name as the story writes it becomes the chosen one; no upper-case pass here.
+    static string ConNombre(string? texto, string porDefecto, string nombre) =>
+        string.IsNullOrEmpty(texto) || porDefecto.Length == 0 ? texto ?? "" : texto.Replace(porDefecto, nombre, StringComparison.Ordinal);
+
+    /// <summary>Bound to the dynamic panel's slot buttons, with the slot index as argument.</summary>
+    public void OpcionDinamicas_Saltar(int opcion)
+    {
+        if (opcion < 0 || opcion >= opcionesDinamicas.Count || opcionesDinamicas[opcion] == null)
+        {
+            Log.Error($"OpcionDinamicas_Saltar: no hay hueco {opcion}");
+            return;
+        }
+        var slot = opcionesDinamicas[opcion];
+        Saltar(slot.salto == null || slot.salto.IsDestroyed ? null : slot.salto.Node, slot.opcion != null ? Componente(slot.opcion) : null);
+    }
+
+    /// <summary>Hide every menu, then jump to <paramref name="go"/> and execute it.</summary>
+    public void Saltar(Node? go) => Saltar(go, null);
+
+    internal void Saltar(Node? go, Component? desde)
+    {
+        if (Transcripcion.Activa) Transcripcion.Anotar("eleccion " + (desde == null ? "" : Caption(desde.Node) + " ") + "-> " + (DestinoSalto.Existe(go) ? DestinoSalto.Ruta(go!) : "(sin destino)"));
+        OcultarOpciones();
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        if (engine == null) return;
+        if (!DestinoSalto.Existe(go))
+        {
+            // The menu is closed already; the story goes on after the action that opened it.
+            string quien = desde == null ? "ControladorOpciones.Saltar" : $"{desde.GetType().Name} en {desde.Node.Path}";
+            Log.Error($"{quien}: opcion sin destino; sigue la accion siguiente");
+            engine.FinAccionInmediata();
+            return;
+        }
+        engine.SaltaraPosicion(go, true);
+    }
+
+    /// <summary>Bound to a button: hide every menu and return to the title screen.</summary>
+    public void VolverMenuPrincipal()
+    {
+        OcultarOpciones();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaInicial();
+    }
+
+    /// <summary>Bound to the unlock panel's close button: hide every menu and continue the story.</summary>
+    public void CerrarMensaje()
+    {
+        OcultarOpciones();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+    }
+
+    /// <summary>The buttons of the open menus, in the order they are laid out (the player's options).</summary>
+    public List<Button> OpcionesAbiertas()
+    {
+        var lista = new List<Button>();
+        foreach (var m in listaMenus)
+            if (m?.menu != null && m.menu.ActiveInHierarchy) AgregarBotones(m.menu, lista);
+        if (opcionDinamica != null && opcionDinamica.ActiveInHierarchy) AgregarBotones(opcionDinamica, lista);
+        return lista;
+    }
+
+    /// <summary>Press option <paramref name="n"/> (from 1) of the open menu, as a tap on it would; false when there is none.</summary>
+    public bool Elegir(int n)
+    {
+        var lista = OpcionesAbiertas();
+        if (n < 1 || n > lista.Count) return false;
+        lista[n - 1].Press();
+        return true;
+    }
+
+    static void AgregarBotones(Node panel, List<Button> lista)
+    {
+        foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: false))
+            if (b.IsInteractable()) lista.Add(b);
+    }
+
+    // A button counts when it would show once the (still hidden) panel is shown.
+    static bool TieneBotones(Node panel)
+    {
+        foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (!b.Enabled || !b.interactable) continue;
+            bool visible = true;
+            for (var n = b.Node; n != null && n != panel; n = n.Parent)
+                if (!n.ActiveSelf) { visible = false; break; }
+            if (visible) return true;
+        }
+        return false;
+    }
+
+    static Component? Componente(Node n) => n.GetComponent<Button>();
+
+    // The caption in the current language: a label that has not started yet has not written its widget.
+    static string Caption(Node boton)
+    {
+        var l = boton.GetComponentInChildren<TextoLocalizable>();
+        if (l != null) return AdministradorEngine.locale == "EN" ? l.textoEN : l.textoES;
+        return boton.GetComponentInChildren<Text>()?.text ?? boton.Name;
+    }
+
+    static string Captions(Node panel)
+    {
+        var sb = new StringBuilder();
+        int i = 1;
+        foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: false))
+        {
+            if (sb.Length > 0) sb.Append(" | ");
+            sb.Append(i++).Append(") ").Append(Caption(b.Node));
+        }
+        return sb.ToString();
+    }
 }
