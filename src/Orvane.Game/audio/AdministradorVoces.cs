@@ -1,0 +1,114 @@
+using Orvane.Core;
+using Orvane.Core.Audio;
+using Orvane.Core.Device;
+using Orvane.Core.Net;
+using Orvane.Core.Nodes;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Audio;
+
+/// <summary>
+/// Voice recordings the device holds outside the packaged content: the Ogg Vorbis files of the folder
+/// "Audios" in the persistent data folder. Each one is loaded as a clip, one after another, and joins the
+/// audio catalogue as a sound named after the file up to its first ".". A file that cannot be read or
+/// decoded is logged and skipped; the ones after it still load.
+/// </summary>
+public sealed class AdministradorVoces : Component
+{
+    /// <summary>The ids of the voice clips loaded so far.</summary>
+    public List<string> listaDialogos = new();
+
+    /// <summary>The one voice loader.</summary>
+    public static AdministradorVoces? instancia;
+
+    /// <summary>The folder the voices are read from, ending in "/".</summary>
+    public static string Carpeta => Path.Combine(DeviceInfo.DataPath, "Audios") + "/";
+
+    protected override void Start()
+    {
+        instancia = this;
+        StartRoutine(Inicializar());
+    }
+
+    /// <summary>Load every voice file of the folder, one per finished read.</summary>
+    public IEnumerator<object?> Inicializar()
+    {
+        string carpeta = Carpeta;
+        IReadOnlyList<string>? archivos = null;
+        try
+        {
+            if (!Directory.Exists(carpeta)) Directory.CreateDirectory(carpeta);
+            archivos = DeviceInfo.ListFiles(carpeta, "*.ogg");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"No se pueden leer las voces de {carpeta}: {e.Message}");
+        }
+        if (archivos == null)
+        {
+            yield return null;
+            yield break;
+        }
+        listaDialogos.Clear();
+        foreach (var archivo in archivos)
+        {
+            string nombre = Path.GetFileName(archivo);
+            Log.Line(Path.GetDirectoryName(archivo) + "\\" + nombre);
+            var pedido = HttpFormClient.Default.GetFile(Direccion(archivo));
+            yield return pedido;
+            try
+            {
+                var clip = pedido.Succeeded ? Clip(pedido.Data!, nombre) : null;
+                if (clip == null)
+                {
+                    if (!pedido.Succeeded) Log.Error($"No se pudo leer la voz {nombre}: {pedido.Error}");
+                    continue;
+                }
+                string id = nombre.Split('.')[0];
+                clip.name = id;
+                listaDialogos.Add(id);
+                var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+                sonidos?.listaSonidos.Add(new AdministradorSonidos.Sonido { id = id, audio = clip, esMusica = false });
+            }
+            finally
+            {
+                pedido.Dispose();
+            }
+        }
+    }
+
+    // An Ogg Vorbis clip, or null after one error line naming the file.
+    static AudioClip? Clip(byte[] datos, string nombre)
+    {
+        var clip = AudioClip.LoadFromBytes(datos, nombre);
+        if (clip == null) return null;
+        if (clip.Format != AudioFormat.OggVorbis)
+        {
+            Log.Error($"No se pudo cargar el audio {nombre}: no es Ogg Vorbis");
+            return null;
+        }
+        return clip;
+    }
+
+    /// <summary>The file's address with every part of the path percent-encoded ("#", "%" and "?" are legal in names).</summary>
+    public static string Direccion(string archivo)
+    {
+        string completo = Path.GetFullPath(archivo).Replace('\\', '/');
+        var partes = completo.Split('/');
+        for (int i = 0; i < partes.Length; i++)
+            // A drive letter keeps its colon.
+            if (!(i == 0 && partes[i].EndsWith(':'))) partes[i] = Uri.EscapeDataString(partes[i]);
+        return "file:///" + string.Join("/", partes).TrimStart('/');
+    }
+
+    /// <summary>Play a loaded voice on the voice channel; an id that no voice file gave does nothing.</summary>
+    public void PlayDialogo(string id)
+    {
+        if (!listaDialogos.Contains(id)) return;
+        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+        if (sonidos == null) return;
+        sonidos.StopSound(sonidos.dialogoActual);
+        sonidos.dialogoActual = id;
+        sonidos.PlaySound(id, false);
+    }
+}

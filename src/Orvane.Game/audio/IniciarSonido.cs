@@ -1,0 +1,49 @@
+using Orvane.Core.Nodes;
+using Orvane.Core.Stores;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Audio;
+
+/// <summary>Story step: play a sound once and go on at once; the remembered music and voice stay as they are.</summary>
+public sealed class IniciarSonido : Component, IAccion, IExportable, IRefrescoAutoria
+{
+    public int InstanciaID = -1;
+
+    /// <summary>Authoring-time choice in the sound list; not used in play.</summary>
+    public int selectedIndex = -1;
+
+    public string idSonido = "";
+
+    public sealed class Json
+    {
+        public int InstanciaID = -1;
+        public string idSonido = "";
+    }
+
+    public void Ejecutar()
+    {
+        Transcripcion.Anotar("sonido " + idSonido);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.PlaySound(idSonido, false);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+    }
+
+    public Node GetNodo() => Node;
+    public int GetInstancia() => InstanciaID;
+    public void ResetInstancia() => InstanciaID = -1;
+
+    public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idSonido = idSonido });
+
+    /// <summary>The node's name in the authoring tools.</summary>
+    public const string Etiqueta = "Iniciar Sonido";
+
+    public void RefrescarAutoria()
+    {
+        if (InstanciaID == -1) InstanciaID = OrvaneEngine.InstanciaID;
+        if (Node.Name != Etiqueta) Node.Name = Etiqueta;
+    }
+
+    protected override void OnInterface()
+    {
+        if (OrvaneEngine.ModoAutoria) RefrescarAutoria();
+    }
+}
