@@ -1,0 +1,30 @@
+using Orvane.Core.Net;
+
+namespace Orvane.Game.Online.Protocol;
+
+/// <summary>
+/// Where the game server is and which HTTP client reaches it. The desktop sets <see cref="Direccion"/> to an
+/// embedded server on a free loopback port (or to the one given with --server) before the first exchange.
+/// </summary>
+public static class ServidorJuego
+{
+    /// <summary>The address used when nothing else is configured; it never resolves, so nothing leaves the machine by mistake.</summary>
+    public const string DireccionPredeterminada = "https://servidor.orvane.example";
+
+    static string direccion = DireccionPredeterminada;
+
+    /// <summary>Base address of every endpoint ("https://host[:port]", plain http only for loopback); read at each post.</summary>
+    public static string Direccion
+    {
+        get => direccion;
+        set => direccion = string.IsNullOrWhiteSpace(value) ? DireccionPredeterminada : value.Trim().TrimEnd('/');
+    }
+
+    /// <summary>The client the exchanges post through; null means the Core's shared client.</summary>
+    public static HttpFormClient? Cliente { get; set; }
+
+    internal static HttpFormClient ClienteActual => Cliente ?? HttpFormClient.Default;
+
+    /// <summary>The base address followed by <paramref name="ruta"/>.</summary>
+    public static string Unir(string baseAddress, string ruta) => baseAddress.Trim().TrimEnd('/') + ruta;
+}
