@@ -46,6 +46,7 @@ public static class Comandos
                 "refresh" => Refrescar(op, salida, errores),
                 "export" => Exportar(op, salida, errores),
                 "play" => Jugar(op, salida, errores),
+                "fondos" => ComandoFondos.Ejecutar(op, salida, errores),
                 _ => Fallo(errores, $"orden desconocida \"{args[0]}\"\n{Uso}"),
             };
         }
