@@ -14,7 +14,7 @@ public enum EstadoLogin
 }
 
 /// <summary>
-/// The login reply, read part by part in the order the session applies it. A part that does not read gives
+/// The login reply, read member by member in the order the session applies it. A member that does not read gives
 /// an error text and the caller stops there: what it applied before stays, nothing after it is applied.
 /// </summary>
 public sealed class LoginLeido
