@@ -130,13 +130,13 @@ public sealed class ControladorOpciones : Component
             return;
         }
         var slot = opcionesDinamicas[opcion];
-        Saltar(slot.salto == null || slot.salto.IsDestroyed ? null : slot.salto.Node, slot.opcion != null ? Componente(slot.opcion) : null);
+        Saltar(slot.salto == null || slot.salto.IsDestroyed ? null : slot.salto.Node, slot.opcion?.GetComponent<Button>(), $"salto del hueco {opcion}");
     }
 
     /// <summary>Hide every menu, then jump to <paramref name="go"/> and execute it.</summary>
-    public void Saltar(Node? go) => Saltar(go, null);
+    public void Saltar(Node? go) => Saltar(go, null, "destino");
 
-    internal void Saltar(Node? go, Component? desde)
+    internal void Saltar(Node? go, Component? desde, string campo)
     {
         if (Transcripcion.Activa) Transcripcion.Anotar("eleccion " + (desde == null ? "" : Caption(desde.Node) + " ") + "-> " + (DestinoSalto.Existe(go) ? DestinoSalto.Ruta(go!) : "(sin destino)"));
         OcultarOpciones();
@@ -146,7 +146,7 @@ public sealed class ControladorOpciones : Component
         {
             // The menu is closed already; the story goes on after the action that opened it.
             string quien = desde == null ? "ControladorOpciones.Saltar" : $"{desde.GetType().Name} en {desde.Node.Path}";
-            Log.Error($"{quien}: opcion sin destino; sigue la accion siguiente");
+            Log.Error($"{quien}: opcion sin destino ({campo}); sigue la accion siguiente");
             engine.FinAccionInmediata();
             return;
         }
@@ -205,8 +205,6 @@ public sealed class ControladorOpciones : Component
         }
         return false;
     }
-
-    static Component? Componente(Node n) => n.GetComponent<Button>();
 
     // The caption in the current language: a label that has not started yet has not written its widget.
     static string Caption(Node boton)

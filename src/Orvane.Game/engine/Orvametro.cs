@@ -41,11 +41,12 @@ public sealed class Orvametro : Component
                 Log.Error($"Orvametro en {Node.Path}: la barra de {b.variable} no tiene imagen");
                 continue;
             }
-            b.puntuacion.fillAmount = Valor(variables, b.variable) / 10f;
+            // A tenth per point; the bar shows no more than full and no less than empty (a missing
+            // variable's -666 shows empty).
+            b.puntuacion.fillAmount = Math.Clamp(Valor(variables, b.variable) / 10f, 0f, 1f);
         }
     }
 
-    // The fill widget clamps; the bar keeps the raw fraction so a missing variable's -666 shows empty.
     static float Valor(AdministradorVariables variables, string? variable)
     {
         if (!string.Equals(variable, "MAIN", StringComparison.OrdinalIgnoreCase)) return variables.GetVariableValue(variable ?? "");
