@@ -67,7 +67,7 @@ public sealed class ControladorHistorial : Component
     /// </summary>
     public static float AltoEstimado(string texto, float ancho, int tamano, float interlineado)
     {
-        if (ancho <= 0) return 0;
+        if (ancho <= 0 || texto.Length == 0) return 0;
         // Average advance of the interface fonts, with room for lines broken early at a space.
         float porLinea = Math.Max(1, ancho / (tamano * 0.55f));
         int lineas = 0;
