@@ -1,4 +1,6 @@
+using Orvane.Core.Frame;
 using Orvane.Core.UI;
+using Orvane.Game.Engine;
 
 namespace Orvane.Game.Tests.Dialogue;
 
@@ -54,6 +56,29 @@ public sealed class ControladorHistorialTests
 
         e.Historial.Cerrar();
         Assert.False(e.Historial.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void WhileTheBacklogIsOpenTheStoryStandsStill()
+    {
+        e.Capitulo(("", EscenarioDialogo.Texto(40)));
+        e.Empezar();
+        e.Juego.Step(10);
+        int antes = e.LineaVista.Length;
+
+        e.Historial.Abrir();
+        e.Tap();
+        e.Segundos(3);
+        Assert.Equal(1, AdministradorEngine.menuEnprogreso);
+        Assert.Equal(antes, e.LineaVista.Length);
+        Assert.True(e.Dialogos.bEjecutando);
+
+        e.Historial.Cerrar();
+        Assert.Equal(0, AdministradorEngine.menuEnprogreso);
+        Assert.Equal(1f, Time.timeScale);
+        e.Segundos(3);
+        Assert.Equal(40, e.LineaVista.Length);
+        Assert.Equal(0, e.Fin.veces);
     }
 
     [Fact]
