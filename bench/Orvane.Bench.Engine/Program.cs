@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Orvane.Bench.Engine.CapituloBench).Assembly).Run(args);
