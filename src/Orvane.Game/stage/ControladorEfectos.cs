@@ -87,7 +87,7 @@ public sealed class ControladorEfectos : Component
         shakeVelocity = shakeIntensity * 4 * loop / time;
         isShaking = true;
         var engine = OrvaneEngine.administradorEngine;
-        esperando = engine != null && engine.engineIniciado && engine.ejecutando ? engine.accion : null;
+        esperando = engine != null && engine.ejecutando ? engine.accion : null;
     }
 
     protected override void Update()

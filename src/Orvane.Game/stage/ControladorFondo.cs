@@ -40,7 +40,7 @@ public sealed class ControladorFondo : Component
     public void CambiarFondo(string IdFondo, float fadeIn)
     {
         var engine = OrvaneEngine.administradorEngine;
-        var accion = engine != null && engine.engineIniciado && engine.ejecutando ? engine.accion : null;
+        var accion = engine != null && engine.ejecutando ? engine.accion : null;
         var plantilla = Plantilla(IdFondo);
         if (plantilla == null)
         {
