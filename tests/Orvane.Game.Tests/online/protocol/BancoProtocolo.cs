@@ -52,10 +52,20 @@ sealed class BancoProtocolo : IDisposable
     /// <summary>Start the exchange on the host's component and step frames until it is over.</summary>
     public Envio Correr(Envio envio, int maxFrames = 1000)
     {
-        envio.Iniciar(Anfitrion);
+        Iniciar(envio);
         for (int i = 0; i < maxFrames && !envio.IsDone; i++) Juego.Step();
         Assert.True(envio.IsDone, $"{envio} no termino en {maxFrames} frames");
         return envio;
+    }
+
+    /// <summary>
+    /// Start on this bench's host. Routines go to the thread's current host, and an async test may resume on a
+    /// thread that last ran another test's host.
+    /// </summary>
+    public Envio Iniciar(Envio envio)
+    {
+        Juego.Host.MakeCurrent();
+        return envio.Iniciar(Anfitrion);
     }
 
     public void Dispose() => Log.Written -= Anotar;

@@ -122,7 +122,7 @@ public sealed class EnvioTests
         banco.Red.Enqueue(url, HttpReply.Ok(" 250 \n"));
         string usuario = "temporal";
         var envio = Envio.CuentaAtras(Intercambios.ComprarCg, () => Formularios.ComprarCg(usuario, usuario, "CG1"), 5, url, banco.Cliente);
-        envio.Iniciar(banco.Anfitrion);
+        banco.Iniciar(envio);
         // The session may change its credentials while a countdown runs (a login finished meanwhile).
         usuario = "ana";
         banco.Juego.Step();
@@ -199,8 +199,10 @@ public sealed class EnvioTests
         using var banco = new BancoProtocolo();
         var compra = banco.Red.EnqueuePending(BancoProtocolo.Url(Intercambios.ComprarCg));
         banco.Red.Enqueue(BancoProtocolo.Url(Intercambios.SaveCg), HttpReply.Ok("OK"));
-        var comprar = Envio.CuentaAtras(Intercambios.ComprarCg, () => Formularios.ComprarCg("a", "b", "CG1"), 5, BancoProtocolo.Url(Intercambios.ComprarCg), banco.Cliente).Iniciar(banco.Anfitrion);
-        var guardar = Envio.CuentaAtras(Intercambios.SaveCg, () => Formularios.SaveCg("a", "b", "CG1"), 5, BancoProtocolo.Url(Intercambios.SaveCg), banco.Cliente).Iniciar(banco.Anfitrion);
+        var comprar = banco.Iniciar(Envio.CuentaAtras(Intercambios.ComprarCg, () => Formularios.ComprarCg("a", "b", "CG1"), 5,
+            BancoProtocolo.Url(Intercambios.ComprarCg), banco.Cliente));
+        var guardar = banco.Iniciar(Envio.CuentaAtras(Intercambios.SaveCg, () => Formularios.SaveCg("a", "b", "CG1"), 5,
+            BancoProtocolo.Url(Intercambios.SaveCg), banco.Cliente));
         banco.Juego.Step(3);
         Assert.True(guardar.IsDone && guardar.Utilizable);
         Assert.False(comprar.IsDone);

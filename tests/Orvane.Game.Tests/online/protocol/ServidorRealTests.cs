@@ -46,7 +46,7 @@ public sealed class ServidorRealTests : IAsyncLifetime, IDisposable
 
     Envio Correr(Envio envio)
     {
-        envio.Iniciar(banco.Anfitrion);
+        banco.Iniciar(envio);
         var reloj = Stopwatch.StartNew();
         while (!envio.IsDone && reloj.Elapsed < TimeSpan.FromSeconds(30))
         {
