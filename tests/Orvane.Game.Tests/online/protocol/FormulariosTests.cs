@@ -1,4 +1,4 @@
-using Orvane.Core.Device;
+using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Game.Online.Protocol;
 
@@ -14,11 +14,11 @@ public sealed class FormulariosTests
 
     static FormData Construir(string caso) => caso switch
     {
-        "login android" => Formularios.Login(U, P, Version, Platform.Android),
-        "login autoria" => Formularios.Login(U, P, Version, Platform.Editor),
-        "login ios" => Formularios.Login(U, P, Version, Platform.IOS),
-        "login otra plataforma" => Formularios.Login(U, P, Version, (Platform)42),
-        "login sin version" => Formularios.Login(U, P, null, Platform.Android),
+        "login android" => Formularios.Login(U, P, Version, Plataforma.Android),
+        "login autoria" => Formularios.Login(U, P, Version, Plataforma.Editor),
+        "login ios" => Formularios.Login(U, P, Version, Plataforma.IOS),
+        "login otra plataforma" => Formularios.Login(U, P, Version, (Plataforma)42),
+        "login sin version" => Formularios.Login(U, P, null, Plataforma.Android),
         "registro temporario" => Formularios.RegistroTemporario("123456789012345678"),
         "registro" => Formularios.Registro(new RegisterInfo { Username = U, Password = P, Email = "ana@example.org" }),
         "registro con temporal" => Formularios.Registro(new RegisterInfo { Username = U, Password = P, Email = "a@b.es" }, 17, "123456789012345678"),
@@ -144,7 +144,7 @@ public sealed class FormulariosTests
     {
         using var banco = new BancoProtocolo();
         banco.Red.Fallback = _ => HttpReply.Ok("OK");
-        var envio = banco.Correr(Envio.Nuevo(Intercambios.Login, Formularios.Login("ana", "clave", null, Platform.Android),
+        var envio = banco.Correr(Envio.Nuevo(Intercambios.Login, Formularios.Login("ana", "clave", null, Plataforma.Android),
             "http://192.0.2.10/engine/BR/login_v2.php", banco.Cliente));
         Assert.False(envio.Utilizable);
         Assert.Empty(banco.Red.Posts);

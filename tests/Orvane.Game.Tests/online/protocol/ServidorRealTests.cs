@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Orvane.Core.Device;
+using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
 using Orvane.Game.Online.Protocol;
@@ -61,7 +61,7 @@ public sealed class ServidorRealTests : IAsyncLifetime, IDisposable
 
     LoginLeido Login(string usuario, string password)
     {
-        var envio = Enviar(Intercambios.Login, Formularios.Login(usuario, password, new VersionAplicacion { versionAndroid = "1.0" }, Platform.Android));
+        var envio = Enviar(Intercambios.Login, Formularios.Login(usuario, password, new VersionAplicacion { versionAndroid = "1.0" }, Plataforma.Android));
         Assert.True(envio.Utilizable, envio.Error);
         Assert.True(LoginLeido.TryLeer(envio.Texto, out var leido, out var error), error);
         return leido!;
