@@ -47,8 +47,9 @@ public sealed class TextoLocalizable : Component, IRefrescoAutoria
     {
         if (!exportable) id = -1;
         else if (id == -1) id = OrvaneEngine.InstanciaIDLocalizable;
+        // A node that carries an action is named by the action; two labels would flip its name every pass.
         string etiqueta = Etiqueta;
-        if (Node.Name != etiqueta) Node.Name = etiqueta;
+        if (Node.Name != etiqueta && Node.GetComponent<IAccion>() == null) Node.Name = etiqueta;
         var widget = GetComponent<Text>();
         if (widget == null) return;
         try

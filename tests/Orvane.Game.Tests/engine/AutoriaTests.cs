@@ -102,6 +102,23 @@ public sealed class AutoriaTests : IDisposable
     }
 
     [Fact]
+    public void A_node_with_an_action_and_a_localised_text_keeps_the_action_label_pass_after_pass()
+    {
+        var con = ConLabel("muelle", 4);
+        con.AddComponent(new TextoLocalizable { textoES = "Ir al muelle" });
+        var sin = Node.CreateTemplate("boton");
+        sin.AddComponent(new TextoLocalizable { textoES = "Salir" });
+        var arbol = Cap("C", Esc("E", con, sin));
+        for (int i = 0; i < 2; i++)
+        {
+            Autoria.Refrescar(arbol);
+            Assert.Equal("LABEL: muelle", con.Name);
+            Assert.Equal("Boton:Salir", sin.Name);
+        }
+        Assert.NotEqual(-1, con.GetComponent<TextoLocalizable>()!.id);
+    }
+
+    [Fact]
     public void In_authoring_mode_a_live_label_refreshes_itself_in_the_interface_pass_and_not_while_playing()
     {
         File.WriteAllText(Archivo("InstanciaObjeto.txt"), "5");
