@@ -19,10 +19,10 @@ public sealed class DemoTests
         Assert.Equal(new[]
         {
             "* capitulo DEMO cargado (Capitulos/Demo)",
-            "Label | Demo/Escena1/inicio | etiqueta inicio",
-            "Label | Demo/Escena1/plaza | etiqueta plaza",
-            "Label | Demo/Escena2/puerto | etiqueta puerto",
-            "Label | Demo/Escena2/fin | etiqueta fin; fin: no hay accion siguiente",
+            "Label | Demo/Escena1/LABEL: inicio | etiqueta inicio",
+            "Label | Demo/Escena1/LABEL: plaza | etiqueta plaza",
+            "Label | Demo/Escena2/LABEL: puerto | etiqueta puerto",
+            "Label | Demo/Escena2/LABEL: fin | etiqueta fin; fin: no hay accion siguiente",
         }, juego.Lineas);
         Assert.True(juego.Motor!.engineIniciado);
         Assert.Equal("DEMO", OrvaneEngine.listadorCapitulos!.CapituloActual);

@@ -84,7 +84,7 @@ public sealed class LineaDeOrdenesTests : IDisposable
         Assert.Equal(0, Correr("play", "--content", Resources.FindContentRoot(), "--chapter", "DEMO", "--input", "tap*2,key:Escape"));
         var lineas = salida.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("* capitulo DEMO cargado (Capitulos/Demo)", lineas[0]);
-        Assert.Equal("Label | Demo/Escena1/inicio | etiqueta inicio", lineas[1]);
+        Assert.Equal("Label | Demo/Escena1/LABEL: inicio | etiqueta inicio", lineas[1]);
         Assert.Equal("", errores.ToString());
     }
 }
