@@ -42,7 +42,8 @@ public sealed class Orvametro : Component
                 continue;
             }
             // A tenth per point; the bar shows no more than full and no less than empty (a missing
-            // variable's -666 shows empty).
+            // variable's -666 shows empty). A bar is a filled image whatever its document says.
+            b.puntuacion.type = ImageType.Filled;
             b.puntuacion.fillAmount = Math.Clamp(Valor(variables, b.variable) / 10f, 0f, 1f);
         }
     }

@@ -36,7 +36,8 @@ public sealed class SaltoCondicional : Component, IAccion, IExportable, IRefresc
         if (!string.IsNullOrEmpty(variableValor)) valor = variables.GetVariableValue(variableValor);
         int v = variables.GetVariableValue(variable);
         bool cumple = Cumple(condicion, v, valor);
-        if (Transcripcion.Activa) Transcripcion.Anotar($"{variable} ({v}) {condicion} {valor}: {(cumple ? "si" : "no")}");
+        if (Transcripcion.Activa)
+            Transcripcion.Anotar($"{variable} ({v}) {condicion} {(string.IsNullOrEmpty(variableValor) ? "" : variableValor + " ")}({valor}): {(cumple ? "si" : "no")}");
         if (cumple) DestinoSalto.Saltar(this, SaltarA, nameof(SaltarA));
         else engine.FinAccionInmediata();
     }
