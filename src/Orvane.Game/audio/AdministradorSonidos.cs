@@ -137,6 +137,8 @@ public sealed class AdministradorSonidos : Component
         foreach (var source in listaSource)
         {
             if (source.clip == null || source.clip.name != dialogoActual) continue;
+            // A finished or stopped source is back at position 0, yet nothing of it is left to hear.
+            if (!source.isPlaying && !source.isPaused) return 0;
             return Math.Max(0, source.clip.length - source.time);
         }
         return 0;

@@ -24,10 +24,13 @@ public sealed class AdministradorVoces : Component
     /// <summary>The folder the voices are read from, ending in "/".</summary>
     public static string Carpeta => Path.Combine(DeviceInfo.DataPath, "Audios") + "/";
 
+    /// <summary>The loading routine started before the first frame.</summary>
+    internal Orvane.Core.Frame.Routine? Carga { get; private set; }
+
     protected override void Start()
     {
         instancia = this;
-        StartRoutine(Inicializar());
+        Carga = StartRoutine(Inicializar());
     }
 
     /// <summary>Load every voice file of the folder, one per finished read.</summary>
