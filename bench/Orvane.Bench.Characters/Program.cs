@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Orvane.Bench.Characters.ExpresionBench).Assembly).Run(args);
