@@ -1,5 +1,6 @@
 using Orvane.Core;
 using Orvane.Core.Content;
+using Orvane.Core.Testing;
 using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
 
@@ -116,5 +117,23 @@ public sealed class CapituloDemoTests
             Assert.False(string.IsNullOrWhiteSpace(l.dialogoEN), l.Node.Name);
             Assert.Equal(l.idAutorES.Length == 0, l.idAutorEN.Length == 0);
         });
+    }
+
+    [Fact]
+    public void A_build_asked_to_play_a_chapter_starts_it_on_the_game_scene_first_frame_and_puts_the_title_away()
+    {
+        Log.Console = false;
+        TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
+        var h = new Headless(Contenido);
+        AdministradorEngine.menuEnprogreso = 0;
+        AdministradorEngine.locale = "ES";
+        ArranqueDirecto.capituloPedido = "INTRODUCCION";
+        Assert.NotNull(SceneLoader.Load(JuegoSinVentana.EscenaJuego));
+        h.Step();
+        var motor = OrvaneEngine.administradorEngine!;
+        Assert.True(motor.engineIniciado);
+        Assert.Null(ArranqueDirecto.capituloPedido);
+        Assert.False(OrvaneEngine.pantallaInicial!.Node.ActiveInHierarchy);
+        Assert.Equal("La niebla subió del mar antes del anochecer y se tragó la plaza de Brumaria.", OrvaneEngine.controladorDialogos!.sDialogo);
     }
 }

@@ -1,0 +1,32 @@
+using Orvane.Core;
+using Orvane.Core.Nodes;
+
+namespace Orvane.Game.Engine;
+
+/// <summary>
+/// Starts a chapter straight away when the game scene opens, for a build that is asked to play one
+/// (the desktop's --chapter): the game starts up as the loading screen would, the chapter is started as
+/// the title screen's chapter button would, and the title screen is put away. Without a request it does
+/// nothing, so the loading screen and headless play start the game their own way.
+/// </summary>
+public sealed class ArranqueDirecto : Component
+{
+    /// <summary>The chapter to play once the game scene runs; taken (and cleared) on the scene's first frame.</summary>
+    public static string? capituloPedido;
+
+    // On the first frame's update, after the registry has registered and switched the interface on.
+    protected override void Update()
+    {
+        Enabled = false;
+        string? codigo = capituloPedido;
+        capituloPedido = null;
+        if (string.IsNullOrEmpty(codigo)) return;
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        if (engine == null) return;
+        Log.Line("Arranque directo en el capitulo " + codigo);
+        engine.Inicializar();
+        engine.IniciarEngineEnCapitulo(codigo);
+        // An unknown code leaves the title screen open, as the chapter button would.
+        if (engine.engineIniciado) OrvaneEngine.pantallaInicial?.Node.SetActive(false);
+    }
+}
