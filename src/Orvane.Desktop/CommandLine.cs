@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Orvane.Desktop;
+
+/// <summary>What the command line asked of the desktop build.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Content folder; null for the one found beside the program.</summary>
+    public string? ContentDir;
+    public string Scene = "Demo";
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    /// <summary>Persistent data folder; null for the platform's default.</summary>
+    public string? DataDir;
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames;
+    public string? ScreenshotPath;
+    /// <summary>Frames to run, once the start scene is in place, before the screenshot is taken.</summary>
+    public int AfterFrames = 2;
+    /// <summary>Device settings handed to the device as they were written (--platform, --version, --offline).</summary>
+    public readonly List<string> DeviceArguments = new();
+}
+
+/// <summary>
+/// Reads the command line. Each flag is one row of <see cref="Flags"/>: its name, its value's name (null
+/// for a switch) and what it sets; add a row for a new flag. Unknown flags and bad values are errors.
+/// </summary>
+public static class CommandLine
+{
+    sealed record Flag(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+
+    static readonly Flag[] Flags =
+    {
+        new("--content", "DIR", "play another content folder", (o, v) => o.ContentDir = v),
+        new("--scene", "NAME", "start scene under Scenes/ (Demo)", (o, v) => o.Scene = v),
+        new("--size", "WxH", "window size (1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
+        new("--fullscreen", null, "start full screen", (o, _) => o.Fullscreen = true),
+        new("--data", "DIR", "persistent data folder", (o, v) => o.DataDir = v),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = Count(v, 1)),
+        new("--screenshot", "PATH", "save the drawn frame as a PNG and quit", (o, v) => o.ScreenshotPath = v),
+        new("--after-frames", "N", "frames before the screenshot (2)", (o, v) => o.AfterFrames = Count(v, 0)),
+        new("--platform", "NAME", "ANDROID, IOS or EDITOR", (o, v) => o.DeviceArguments.AddRange(new[] { "--platform", v })),
+        new("--version", "TEXT", "application version the game reports", (o, v) => o.DeviceArguments.AddRange(new[] { "--version", v })),
+        new("--offline", null, "report no internet connection", (o, _) => o.DeviceArguments.Add("--offline")),
+    };
+
+    public static string Usage =>
+        "usage: Orvane.Desktop " + string.Join(" ", Flags.Select(f => f.Value == null ? $"[{f.Name}]" : $"[{f.Name} {f.Value}]"));
+
+    /// <summary>Every flag with its help line, for --help.</summary>
+    public static string Help =>
+        Usage + "\n" + string.Join("\n", Flags.Select(f => $"  {(f.Name + " " + f.Value).TrimEnd(),-22} {f.Help}"));
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var options = new DesktopOptions();
+        bool afterFramesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            var flag = Array.Find(Flags, f => f.Name == a);
+            if (flag == null)
+            {
+                error = $"unknown option {a}";
+                return null;
+            }
+            string value = "";
+            if (flag.Value != null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{a} needs {flag.Value}";
+                    return null;
+                }
+                value = args[++i];
+            }
+            try
+            {
+                flag.Apply(options, value);
+            }
+            catch (FormatException e)
+            {
+                error = $"{a} {value}: {e.Message}";
+                return null;
+            }
+            if (a == "--after-frames") afterFramesGiven = true;
+        }
+        if (afterFramesGiven && options.ScreenshotPath == null)
+        {
+            error = "--after-frames goes with --screenshot";
+            return null;
+        }
+        error = "";
+        return options;
+    }
+
+    static (int, int) Size(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new FormatException("expected WIDTHxHEIGHT, as 1280x720");
+        if (w < 64 || h < 64 || w > 16384 || h > 16384) throw new FormatException("each side from 64 to 16384 pixels");
+        return (w, h);
+    }
+
+    static int Count(string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new FormatException($"expected a whole number from {min}");
+        return n;
+    }
+}

@@ -1,0 +1,251 @@
+using Orvane.Core;
+using Orvane.Core.Audio;
+using Orvane.Core.Content;
+using Orvane.Core.Device;
+using Orvane.Core.Frame;
+using Orvane.Core.Stores;
+using Orvane.Desktop.Platform;
+using Orvane.Desktop.Rendering;
+using Orvane.Game.Stage;
+using Raylib_cs;
+
+namespace Orvane.Desktop;
+
+/// <summary>
+/// The game in a desktop window: it opens the window, the content, the device and the stores, loads
+/// the start scene, then runs the frame loop (input, one host step, and a redraw only when the picture
+/// changed) until the window closes, the game quits or the command line's frame count is reached.
+/// </summary>
+sealed class DesktopApp : IDisposable
+{
+    /// <summary>Seconds of quiet after pictures were uploaded before memory is tidied.</summary>
+    const double TidyAfterSeconds = 0.5;
+
+    /// <summary>Decoded pixels of pictures not drawn yet that may stay in memory, ready for their first draw.</summary>
+    const long KeepUndrawnBytes = 16 << 20;
+
+    /// <summary>How long the open window waits for the start scene before it shows anything.</summary>
+    const double FirstSceneWait = 0.25;
+
+    readonly DesktopOptions options;
+    readonly GameHost host;
+    readonly ResourceStore store;
+    readonly DesktopDevice device;
+    readonly DrawList list = new();
+    readonly RaylibInput input = new();
+    Renderer? renderer;
+    RaylibAudioOutput? audio;
+    SceneLoad? startLoad;
+    int framesSinceLoad = -1;
+    bool windowOpen;
+
+    public DesktopApp(DesktopOptions options)
+    {
+        this.options = options;
+        TypeRegistry.Register(typeof(AspectUtility).Assembly);
+        device = new DesktopDevice(options.DataDir);
+        device.ApplyArguments(options.DeviceArguments);
+        DeviceInfo.Use(device);
+        host = new GameHost(new RealClock());
+        store = new ResourceStore(options.ContentDir ?? Resources.FindContentRoot());
+        Resources.Use(store);
+    }
+
+    /// <summary>Run until the window closes; the process exit code.</summary>
+    public int Run()
+    {
+        var textures = new Textures();
+        textures.Attach(store);
+        // The start scene's pictures decode on a worker while the window opens.
+        host.ScreenWidth = options.Width;
+        host.ScreenHeight = options.Height;
+        startLoad = SceneLoader.LoadAsync(options.Scene);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Orvane");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Orvane.Desktop: no window could be opened (is there a display?)");
+            return 3;
+        }
+        windowOpen = true;
+        // Escape belongs to the game (menus), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Renderer.Prepare();
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        device.Clipboard = new RaylibClipboard();
+        renderer = new Renderer(textures, new Fonts(store.Root));
+        OpenStores();
+        store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
+
+        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // The first frame shows the start scene rather than an empty window, if it comes soon. The load
+        // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
+        while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !Raylib.WindowShouldClose())
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
+        bool draw = false, focused = Raylib.IsWindowFocused(), pointerIn = Raylib.IsCursorOnScreen();
+        double lastStep = pacer.Now;
+        long frames = 0;
+        bool wasHidden = false;
+        int uploadsSeen = 0;
+        double tidyAt = double.PositiveInfinity;
+        string? shot = null;
+        while (true)
+        {
+            // Show what the last step listed; Raylib polls the window's events either way.
+            if (draw)
+            {
+                Present(shot);
+                if (shot != null) break;
+            }
+            else Raylib.PollInputEvents();
+            if (frames == 1) StartAudio();
+            if (Raylib.WindowShouldClose() || device.QuitRequested) break;
+            if (options.Frames > 0 && frames >= options.Frames) break;
+
+            input.Feed(host.InputState);
+            if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            bool nowFocused = Raylib.IsWindowFocused(), nowIn = Raylib.IsCursorOnScreen();
+            if (w != host.ScreenWidth || h != host.ScreenHeight)
+            {
+                host.ScreenWidth = w;
+                host.ScreenHeight = h;
+                // The bars follow the window: the aspect keeper only computes them when asked.
+                AspectUtility.SetCamera();
+                host.Ui.Refresh();
+                list.Invalidate();
+            }
+            // A still window is not redrawn, so whatever may have spoilt what it shows (another window over it,
+            // a restore) draws it again: focus changes, the pointer coming in, a resize.
+            if (nowFocused != focused || nowIn != pointerIn || Raylib.IsWindowResized())
+            {
+                focused = nowFocused;
+                pointerIn = nowIn;
+                list.Invalidate();
+            }
+
+            double now = pacer.Now;
+            host.Step((float)(now - lastStep));
+            lastStep = now;
+            frames++;
+            audio?.Update();
+            if (startLoad.isDone) framesSinceLoad++;
+
+            bool changed = list.Build(host, w, h, now);
+            shot = options.ScreenshotPath != null && framesSinceLoad >= options.AfterFrames ? options.ScreenshotPath : null;
+            bool hidden = Raylib.IsWindowMinimized();
+            if (hidden != wasHidden) { wasHidden = hidden; list.Invalidate(); }
+            if (renderer!.Textures.Uploads != uploadsSeen)
+            {
+                uploadsSeen = renderer.Textures.Uploads;
+                tidyAt = now + TidyAfterSeconds;
+            }
+            else if (!changed && now >= tidyAt)
+            {
+                tidyAt = double.PositiveInfinity;
+                Tidy();
+            }
+            draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
+            host.Dirty = false;
+            pacer.Wait(draw || input.Active, hidden);
+        }
+        Prefs.Flush();
+        return 0;
+    }
+
+    /// <summary>
+    /// Once a load has settled: the decoding buffers of its pictures are garbage, managed and native; give
+    /// the memory back rather than carry it for the rest of the session.
+    /// </summary>
+    void Tidy()
+    {
+        Textures.DropUndrawnPixels(store, KeepUndrawnBytes);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
+    void OpenStores()
+    {
+        try
+        {
+            Prefs.Use(new PreferencesStore(Path.Combine(device.DataPath, "preferences.json")));
+            Credentials.Use(CredentialStore.InFolder(device.DataPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No se pudieron abrir las preferencias en {device.DataPath}: {e.Message}");
+        }
+    }
+
+    // Looking for a sound device can take a while (the system tries every backend), so it happens on a
+    // worker once the first frame is up; nothing else touches the audio device until it is handed over.
+    void StartAudio()
+    {
+        Task.Run(() =>
+        {
+            var output = RaylibAudioOutput.TryStart();
+            if (output != null) host.Post(() => UseAudio(output));
+        });
+    }
+
+    void UseAudio(RaylibAudioOutput output)
+    {
+        audio = output;
+        audio.Attach(store);
+        AudioOutput.Current = audio;
+        // Sources that started before the device was there are picked up where their clock says.
+        foreach (var s in host.FindAll<AudioSource>(includeInactive: false))
+            if (s.isPlaying)
+            {
+                audio.SetVolume(s, s.mute ? 0 : Math.Clamp(s.volume, 0, 1));
+                audio.SetLoop(s, s.loop);
+                audio.Play(s, s.time);
+            }
+    }
+
+    void Present(string? shot)
+    {
+        Raylib.BeginDrawing();
+        renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight);
+        // The frame is read back before it is shown: after the swap the back buffer is undefined.
+        if (shot != null) SaveScreen(shot);
+        while (device.TryTakeScreenshotRequest(out var path)) SaveScreen(path);
+        Raylib.EndDrawing();
+    }
+
+    static void SaveScreen(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No se pudo guardar la captura {path}: {e.Message}");
+            return;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Line($"Captura guardada en {path}");
+        else Log.Error($"No se pudo guardar la captura {path}");
+    }
+
+    public void Dispose()
+    {
+        if (audio != null)
+        {
+            AudioOutput.Current = SilentAudioOutput.Instance;
+            audio.Dispose();
+        }
+        renderer?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Orvane.Core;
+using Orvane.Core.Content;
+using Orvane.Core.UI;
+using Raylib_cs;
+
+namespace Orvane.Desktop.Rendering;
+
+/// <summary>The uploaded texture of a sprite, kept in <see cref="Sprite.Native"/>.</summary>
+sealed class SpriteTexture
+{
+    public Texture2D Texture;
+    public bool Mipmapped;
+}
+
+/// <summary>
+/// Sprite textures: decoded off the main thread where a scene load allows it, uploaded on first draw,
+/// freed when the content store releases the sprite. Pixels are straight (not premultiplied) RGBA; the
+/// colour under fully transparent pixels is bled in from their neighbours so linear filtering and
+/// mipmaps do not darken the edges of cut-out pictures.
+/// </summary>
+sealed class Textures : IDisposable
+{
+    readonly ConcurrentQueue<Sprite> released = new();
+    readonly HashSet<Sprite> live = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> failed = new(StringComparer.Ordinal);
+
+    public int Count => live.Count;
+
+    /// <summary>Textures uploaded since the window started; the window tidies memory after a burst of them.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Follow a content store: decode its pictures with <see cref="Decode"/> and free what it releases.</summary>
+    public void Attach(ResourceStore store)
+    {
+        store.PixelDecoder = Decode;
+        // The event may come from any thread; textures are only touched on the main thread.
+        store.Released += a => { if (a is Sprite s) released.Enqueue(s); };
+    }
+
+    /// <summary>Free the textures of released sprites (main thread, between frames).</summary>
+    public void FreeReleased()
+    {
+        while (released.TryDequeue(out var s)) Free(s);
+    }
+
+    public void Free(Sprite s)
+    {
+        if (s.Native is SpriteTexture t)
+        {
+            Raylib.UnloadTexture(t.Texture);
+            s.Native = null;
+        }
+        s.Pixels = null;
+        live.Remove(s);
+    }
+
+    /// <summary>The sprite's texture, uploading it first if needed; null when the picture does not load.</summary>
+    public SpriteTexture? Get(Sprite s)
+    {
+        if (s.Native is SpriteTexture t) return t;
+        var pixels = s.Pixels ?? Decode(s);
+        s.Pixels = null;
+        if (pixels == null || s.Width <= 0 || s.Height <= 0 || pixels.Length < s.Width * s.Height * 4) return null;
+        t = new SpriteTexture { Texture = Upload(pixels, s.Width, s.Height) };
+        s.Native = t;
+        live.Add(s);
+        Uploads++;
+        return t;
+    }
+
+    /// <summary>Mipmaps for a picture drawn well below its size, so it does not shimmer; made on first need.</summary>
+    public static void EnsureMipmaps(SpriteTexture t)
+    {
+        if (t.Mipmapped) return;
+        t.Mipmapped = true;
+        Raylib.GenTextureMipmaps(ref t.Texture);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Trilinear);
+    }
+
+    static unsafe Texture2D Upload(byte[] rgba, int w, int h)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Repeat wrapping would blend the opposite edge into the border texels.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Straight RGBA pixels of a sprite's file; safe on any thread. Null (logged once) when it does not decode.</summary>
+    public byte[]? Decode(Sprite s)
+    {
+        var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+        if (pixels == null)
+        {
+            bool first;
+            lock (failed) first = failed.Add(s.FilePath);
+            if (first) Log.Error($"No se pudo leer la imagen {s.FilePath}");
+        }
+        return pixels;
+    }
+
+    public static unsafe byte[]? DecodeFile(string file, int width, int height)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
+        var img = Raylib.LoadImage(file);
+        if (img.Data == null) return null;
+        try
+        {
+            if (img.Width != width || img.Height != height) return null;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            BleedTransparent(bytes, img.Width, img.Height);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>
+    /// Give fully transparent pixels the average colour of their visible neighbours (two rings out), so
+    /// filtering across a cut-out's edge blends towards its own colour rather than towards black.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void BleedTransparent(byte[] px, int w, int h)
+    {
+        bool anyClear = false, anyOpaque = false;
+        for (int i = 3; i < px.Length; i += 4)
+        {
+            if (px[i] == 0) anyClear = true; else anyOpaque = true;
+            if (anyClear && anyOpaque) break;
+        }
+        if (!anyClear || !anyOpaque) return;
+        // 0: transparent and still uncoloured, 1: has colour (visible, or bled in an earlier ring).
+        var done = new byte[w * h];
+        for (int i = 0; i < done.Length; i++) done[i] = px[i * 4 + 3] != 0 ? (byte)1 : (byte)0;
+        var ring = new List<int>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            ring.Clear();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (done[i] != 0) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        int yy = y + dy;
+                        if (yy < 0 || yy >= h) continue;
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx;
+                            if (xx < 0 || xx >= w) continue;
+                            int j = yy * w + xx;
+                            if (done[j] == 0) continue;
+                            r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++;
+                        }
+                    }
+                    if (n == 0) continue;
+                    px[i * 4] = (byte)(r / n); px[i * 4 + 1] = (byte)(g / n); px[i * 4 + 2] = (byte)(b / n);
+                    ring.Add(i);
+                }
+            foreach (int i in ring) done[i] = 1;
+            if (ring.Count == 0) break;
+        }
+    }
+
+    /// <summary>
+    /// Forget decoded pixels of sprites that were never drawn, beyond <paramref name="keepBytes"/> (a scene
+    /// load decodes every picture it refers to, also those of panels that may never open); they decode
+    /// again on first draw.
+    /// </summary>
+    public static void DropUndrawnPixels(ResourceStore store, long keepBytes)
+    {
+        var waiting = new List<Sprite>();
+        foreach (var a in store.CachedAssets)
+            if (a is Sprite { Pixels: not null, Native: null } s) waiting.Add(s);
+        long total = waiting.Sum(s => (long)s.Pixels!.Length);
+        foreach (var s in waiting.OrderByDescending(s => s.Pixels!.Length))
+        {
+            if (total <= keepBytes) break;
+            total -= s.Pixels!.Length;
+            s.Pixels = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in live.ToArray()) Free(s);
+    }
+}
