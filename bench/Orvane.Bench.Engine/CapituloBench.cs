@@ -12,7 +12,7 @@ namespace Orvane.Bench.Engine;
 /// the game root (the previous instance goes first, as a chapter load does) and rebuild the scene and
 /// action lists.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn, MaxColumn]
 public class CapituloBench
 {
     public const int Escenas = 500, PorEscena = 20;

@@ -56,8 +56,13 @@ public sealed partial class AdministradorEngine
             capitulo = null;
             CambiarEscena(null);
             cursorDetenido = false;
-            OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos, "listadorCapitulos")?.CargarCapitulo(cod);
-            objAccion = BuscarInicio(cod);
+            // Without a catalogue the old tree stays, and its markers must not be taken for the new chapter's.
+            var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos, "listadorCapitulos");
+            if (listador != null)
+            {
+                listador.CargarCapitulo(cod);
+                objAccion = BuscarInicio(cod);
+            }
             if (objAccion == null)
             {
                 encontrado = false;

@@ -19,7 +19,13 @@ public static class Transcripcion
     /// <summary>Paths are written from this node (the game root), so lines do not depend on the scene around it.</summary>
     public static Node? Raiz { get; set; }
 
-    static readonly Stack<StringBuilder> abiertas = new();
+    sealed class Abierta
+    {
+        public readonly StringBuilder Texto = new();
+        public bool ConDetalle;
+    }
+
+    static readonly Stack<Abierta> abiertas = new();
 
     /// <summary>Add what the running action (or manager) showed or changed.</summary>
     public static void Anotar(string detalle)
@@ -30,8 +36,9 @@ public static class Transcripcion
             Linea.Invoke("* " + detalle);
             return;
         }
-        var sb = abiertas.Peek();
-        sb.Append(sb[^1] == '|' ? " " : "; ").Append(detalle);
+        var linea = abiertas.Peek();
+        linea.Texto.Append(linea.ConDetalle ? "; " : " | ").Append(detalle);
+        linea.ConDetalle = true;
     }
 
     internal static void Abrir(IAccion accion)
@@ -39,15 +46,15 @@ public static class Transcripcion
         if (Linea == null) return;
         var nodo = accion.GetNodo();
         string ruta = Raiz != null && EsDescendiente(nodo, Raiz) ? nodo.PathFrom(Raiz) : nodo.Path;
-        abiertas.Push(new StringBuilder().Append(accion.GetType().Name).Append(" | ").Append(ruta).Append(" |"));
+        var linea = new Abierta();
+        linea.Texto.Append(accion.GetType().Name).Append(" | ").Append(ruta);
+        abiertas.Push(linea);
     }
 
     internal static void Cerrar()
     {
         if (abiertas.Count == 0) return;
-        var sb = abiertas.Pop();
-        if (sb[^1] == '|') sb.Length -= 2;
-        Linea?.Invoke(sb.ToString());
+        Linea?.Invoke(abiertas.Pop().Texto.ToString());
     }
 
     /// <summary>Forget half-open lines (a listener that starts or stops in the middle of an execution).</summary>

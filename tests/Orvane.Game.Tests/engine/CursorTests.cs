@@ -119,6 +119,18 @@ public sealed class CursorTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_catalogue_the_markers_of_the_chapter_still_loaded_are_not_taken()
+    {
+        j.Jugar("C1", Cap("C1", Esc("E1", Inicio(Con<PruebaTap>("a"), "C1"), Con<PruebaTap>("b"))));
+        OrvaneEngine.listadorCapitulos = null;
+        j.Motor.IniciarEngineEnCapitulo("C1");
+        Assert.False(j.Motor.engineIniciado);
+        Assert.Null(j.Motor.objAccion);
+        Assert.Equal(new[] { "a" }, Diario.Ejecutadas);
+        Assert.Contains(j.Errores(), l => l.Contains("Falta listadorCapitulos"));
+    }
+
+    [Fact]
     public void A_chapter_without_a_marker_for_its_code_is_not_started()
     {
         j.Publicar("C2", Cap("C2", Esc("E1", Inicio(Con<PruebaTap>("a"), "OTRO"))));
