@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvane.Game.Engine;
 
 namespace Orvane.Desktop;
 
@@ -7,7 +8,11 @@ public sealed class DesktopOptions
 {
     /// <summary>Content folder; null for the one found beside the program.</summary>
     public string? ContentDir;
-    public string Scene = "Demo";
+    public string Scene = "Brumaria2";
+    /// <summary>Chapter the game scene plays at once, until the title screen offers it; "" for none.</summary>
+    public string Chapter = "INTRODUCCION";
+    /// <summary>Play that chapter in fast-forward (screenshots and window tests reach its menus quickly).</summary>
+    public bool Fast;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
     /// <summary>Persistent data folder; null for the platform's default.</summary>
@@ -32,7 +37,9 @@ public static class CommandLine
     static readonly Flag[] Flags =
     {
         new("--content", "DIR", "play another content folder", (o, v) => o.ContentDir = v),
-        new("--scene", "NAME", "start scene under Scenes/ (Demo)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "start scene under Scenes/ (Brumaria2)", (o, v) => o.Scene = v),
+        new("--chapter", "CODE", "chapter the game scene plays at once (INTRODUCCION; \"\" for none)", (o, v) => o.Chapter = v.Trim()),
+        new("--fast", null, "play that chapter in fast-forward", (o, _) => o.Fast = true),
         new("--size", "WxH", "window size (1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "start full screen", (o, _) => o.Fullscreen = true),
         new("--data", "DIR", "persistent data folder", (o, v) => o.DataDir = v),
@@ -91,6 +98,9 @@ public static class CommandLine
             error = "--after-frames goes with --screenshot";
             return null;
         }
+        // The game scene takes the chapter when it opens (scenes without the direct start ignore it).
+        ArranqueDirecto.capituloPedido = options.Chapter;
+        ArranqueDirecto.avanceRapido = options.Fast;
         error = "";
         return options;
     }

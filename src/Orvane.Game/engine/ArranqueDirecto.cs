@@ -14,6 +14,9 @@ public sealed class ArranqueDirecto : Component
     /// <summary>The chapter to play once the game scene runs; taken (and cleared) on the scene's first frame.</summary>
     public static string? capituloPedido;
 
+    /// <summary>Play the requested chapter in fast-forward, as the fast-forward button would.</summary>
+    public static bool avanceRapido;
+
     // On the first frame's update, after the registry has registered and switched the interface on.
     protected override void Update()
     {
@@ -27,6 +30,8 @@ public sealed class ArranqueDirecto : Component
         engine.Inicializar();
         engine.IniciarEngineEnCapitulo(codigo);
         // An unknown code leaves the title screen open, as the chapter button would.
-        if (engine.engineIniciado) OrvaneEngine.pantallaInicial?.Node.SetActive(false);
+        if (!engine.engineIniciado) return;
+        OrvaneEngine.pantallaInicial?.Node.SetActive(false);
+        if (avanceRapido && !engine.bAvanzarRapido) engine.CambiarModoAvance();
     }
 }

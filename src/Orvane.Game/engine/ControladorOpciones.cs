@@ -73,6 +73,7 @@ public sealed class ControladorOpciones : Component
         }
         m.menu.SetActive(true);
         motivo = "";
+        Log.Line("Menu: " + m.idMenu);
         if (Transcripcion.Activa) Transcripcion.Anotar("menu " + m.idMenu + ": " + Captions(m.menu));
         return true;
     }
@@ -112,6 +113,7 @@ public sealed class ControladorOpciones : Component
             if (slot.opcion != null) slot.opcion.SetActive(true);
             else Log.Error($"Menu dinamico: el hueco {i} no tiene boton");
         }
+        Log.Line("Menu dinamico: " + n + " opciones");
         if (opcionDinamica != null) opcionDinamica.SetActive(true);
         else Log.Error("ControladorOpciones: sin panel de menu dinamico (opcionDinamica)");
         if (Transcripcion.Activa && opcionDinamica != null) Transcripcion.Anotar("menu dinamico: " + Captions(opcionDinamica));
@@ -138,7 +140,9 @@ public sealed class ControladorOpciones : Component
 
     internal void Saltar(Node? go, Component? desde, string campo)
     {
-        if (Transcripcion.Activa) Transcripcion.Anotar("eleccion " + (desde == null ? "" : Caption(desde.Node) + " ") + "-> " + (DestinoSalto.Existe(go) ? DestinoSalto.Ruta(go!) : "(sin destino)"));
+        string eleccion = (desde == null ? "" : Caption(desde.Node) + " ") + "-> " + (DestinoSalto.Existe(go) ? DestinoSalto.Ruta(go!) : "(sin destino)");
+        Log.Line("Opcion: " + eleccion);
+        Transcripcion.Anotar("eleccion " + eleccion);
         OcultarOpciones();
         var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
         if (engine == null) return;
