@@ -37,6 +37,15 @@ public sealed class CreadorPersonajesTests : IDisposable
     }
 
     [Fact]
+    public void A_listed_part_tagged_fixed_after_the_list_was_made_is_never_switched_off()
+    {
+        var c = Vivo();
+        c.Node.Find("Ojos/Abiertos")!.Tag = GeneradorPersonaje.TagFijo;
+        c.SetEstado("Feliz");
+        Assert.Equal(new[] { "OjosAbiertos", "OjosCerrados", "BocaSonrisa" }, EscenarioPersonajes.Activas(c));
+    }
+
+    [Fact]
     public void Every_listed_state_of_the_name_is_applied_in_turn_so_the_last_one_decides()
     {
         var c = Vivo();
