@@ -29,8 +29,10 @@ public sealed class ControladorClick : Component
         if (HayToque() && minTime > Intervalo)
         {
             minTime = 0;
-            if (GameHost.Current.Ui.Selected == null)
-                OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.Click();
+            var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+            // While play is stopped the runner keeps a tap pending; a tap on the title screen would then
+            // complete the first line of the chapter the player starts next. Only taps during play count.
+            if (motor != null && motor.engineIniciado && GameHost.Current.Ui.Selected == null) motor.Click();
         }
         // Past the interval the exact value no longer matters; capping it keeps the float precise.
         if (minTime <= Intervalo) minTime += Time.deltaTime;

@@ -50,6 +50,17 @@ public sealed class ControladorClickTests
     }
 
     [Fact]
+    public void TapsWhilePlayIsStoppedAreNotKeptForLater()
+    {
+        e.Motor.engineIniciado = false;
+        e.Juego.Key(Key.Space);
+        Assert.False(e.Motor.click);
+        e.Motor.engineIniciado = true;
+        e.Juego.Step(2);
+        Assert.Equal(0, contadora.veces);
+    }
+
+    [Fact]
     public void OtherKeysAreNotTaps()
     {
         e.Juego.Key(Key.A);
