@@ -54,9 +54,6 @@ public sealed class ControladorDialogos : Component
     /// </summary>
     public const float VelocidadMinima = 0.1f;
 
-    /// <summary>A line is being typed.</summary>
-    public bool Escribiendo => bEjecutando;
-
     /// <summary>Show a new line, or move the story on when <paramref name="dial"/> is the line already shown.</summary>
     public void MostrarDialogo(CambiarTexto dial)
     {
