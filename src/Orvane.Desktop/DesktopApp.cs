@@ -153,7 +153,7 @@ sealed class DesktopApp : IDisposable
             }
             draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
             host.Dirty = false;
-            pacer.Wait(draw || input.Active, hidden);
+            pacer.Wait(draw, hidden);
         }
         Prefs.Flush();
         return 0;

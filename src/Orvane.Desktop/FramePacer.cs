@@ -5,7 +5,7 @@ namespace Orvane.Desktop;
 /// <summary>
 /// When the next frame starts. While the picture changes, frames follow the display rate (a virtual
 /// display has no vsync, so the pacer caps them itself); while it is still, the game keeps stepping at
-/// a low rate, which is cheap, and the window is not redrawn. Sleeping, not spinning, fills the gaps.
+/// the idle rate, which is cheap, and the window is not redrawn. Sleeping, not spinning, fills the gaps.
 /// </summary>
 sealed class FramePacer
 {
@@ -19,23 +19,21 @@ sealed class FramePacer
 
     public double DisplayRate { get; }
 
-    /// <summary>Steps per second while nothing on screen changes.</summary>
-    public double IdleRate { get; set; } = 30;
-
-    /// <summary>How long after the last change or input the game keeps the display rate (a reply feels immediate).</summary>
-    public double WarmSeconds { get; set; } = 0.5;
-
-    double lastBusy = double.NegativeInfinity;
+    /// <summary>
+    /// Steps per second while nothing on screen changes. Raylib sees the mouse only as its state at
+    /// each poll, so a press and release between two polls is lost: 60 polls a second keep every
+    /// human click (they last longer than that) for well under a percent of a core.
+    /// </summary>
+    public double IdleRate { get; set; } = 60;
 
     /// <summary>Seconds since the pacer started.</summary>
     public double Now => watch.Elapsed.TotalSeconds;
 
-    /// <summary>Wait for the next frame; <paramref name="busy"/> when this frame drew or took input.</summary>
-    public void Wait(bool busy, bool hidden)
+    /// <summary>Wait for the next frame; <paramref name="drawn"/> when this frame drew.</summary>
+    public void Wait(bool drawn, bool hidden)
     {
         double now = Now;
-        if (busy) lastBusy = now;
-        double rate = hidden ? Math.Min(IdleRate, 10) : now - lastBusy < WarmSeconds ? DisplayRate : IdleRate;
+        double rate = hidden ? Math.Min(IdleRate, 10) : drawn ? DisplayRate : Math.Min(IdleRate, DisplayRate);
         double interval = 1.0 / rate;
         next += interval;
         // After a stall, start counting again rather than rushing frames to catch up.

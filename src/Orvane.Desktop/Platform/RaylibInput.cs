@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Orvane.Core.Input;
 using Raylib_cs;
@@ -7,8 +6,9 @@ namespace Orvane.Desktop.Platform;
 
 /// <summary>
 /// Copies what Raylib polled from the window into the host's input state: the pointer in window pixels
-/// (the event system maps it through the cameras), mouse buttons and wheel, keys, typed characters and
-/// real touches. Alt+Enter and F11 are the window's own and do not reach the game.
+/// (the event system maps it through the cameras), mouse buttons and wheel, keys, typed characters.
+/// (Raylib's desktop window reports no touch of its own: what it calls a touch is the mouse again.)
+/// Alt+Enter and F11 are the window's own and do not reach the game.
 /// </summary>
 sealed class RaylibInput
 {
@@ -19,11 +19,6 @@ sealed class RaylibInput
 
     readonly StringBuilder typed = new();
     readonly List<KeyboardKey> held = new();
-    Vector2 lastMouse = new(float.NaN);
-    readonly Dictionary<int, Vector2> touches = new();
-
-    /// <summary>Anything came in this frame (the window then looks at the scene again soon).</summary>
-    public bool Active { get; private set; }
 
     /// <summary>Set when the player asked for full screen or back (F11, Alt+Enter).</summary>
     public bool ToggleFullscreen { get; private set; }
@@ -49,31 +44,23 @@ sealed class RaylibInput
 
     public void Feed(InputState input)
     {
-        Active = false;
         ToggleFullscreen = false;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
             ToggleFullscreen = true;
 
-        var mouse = Raylib.GetMousePosition();
-        if (mouse != lastMouse)
-        {
-            lastMouse = mouse;
-            Active = true;
-        }
-        input.MousePosition = mouse;
+        input.MousePosition = Raylib.GetMousePosition();
         for (int b = 0; b < 3; b++)
         {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) { input.PressMouse(b); Active = true; }
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) { input.ReleaseMouse(b); Active = true; }
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) input.PressMouse(b);
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.ReleaseMouse(b);
         }
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) { input.Wheel += wheel; Active = true; }
+        if (wheel != 0) input.Wheel += wheel;
 
         // Presses come queued, so only the keys held down are looked at one by one.
         for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            Active = true;
             if (!Keys.TryGetValue(rl, out var key)) continue;
             if (!held.Contains(rl)) held.Add(rl);
             bool windowKey = rl == KeyboardKey.F11 || (alt && (rl == KeyboardKey.Enter || rl == KeyboardKey.KpEnter));
@@ -83,14 +70,9 @@ sealed class RaylibInput
         {
             var rl = held[i];
             var key = Keys[rl];
-            if (Raylib.IsKeyPressedRepeat(rl) && Array.IndexOf(Repeating, key) >= 0)
-            {
-                Active = true;
-                input.TapKey(key);
-            }
+            if (Raylib.IsKeyPressedRepeat(rl) && Array.IndexOf(Repeating, key) >= 0) input.TapKey(key);
             if (!Raylib.IsKeyDown(rl))
             {
-                Active = true;
                 input.ReleaseKey(key);
                 held.RemoveAt(i);
             }
@@ -99,43 +81,6 @@ sealed class RaylibInput
         typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch >= 32) typed.Append(char.ConvertFromUtf32(ch));
-        if (typed.Length > 0)
-        {
-            input.Type(typed.ToString());
-            Active = true;
-        }
-
-        FeedTouches(input);
-    }
-
-    // On a desktop Raylib reports the held mouse as one touch; only touches beyond that are real. The
-    // input state keeps a touch from its beginning to its end, so only those two are passed on.
-    void FeedTouches(InputState input)
-    {
-        int n = Raylib.GetTouchPointCount();
-        if (n == 0 || (n == 1 && Raylib.IsMouseButtonDown(MouseButton.Left)))
-        {
-            if (touches.Count == 0) return;
-            foreach (var (id, at) in touches) input.AddTouch(new Touch(id, at, TouchPhase.Ended));
-            touches.Clear();
-            Active = true;
-            return;
-        }
-        Active = true;
-        Span<int> seen = stackalloc int[Math.Min(n, 16)];
-        for (int i = 0; i < seen.Length; i++)
-        {
-            int id = Raylib.GetTouchPointId(i);
-            var at = Raylib.GetTouchPosition(i);
-            seen[i] = id;
-            if (!touches.ContainsKey(id)) input.AddTouch(new Touch(id, at, TouchPhase.Began));
-            touches[id] = at;
-        }
-        foreach (var id in touches.Keys.ToArray())
-            if (seen.IndexOf(id) < 0)
-            {
-                input.AddTouch(new Touch(id, touches[id], TouchPhase.Ended));
-                touches.Remove(id);
-            }
+        if (typed.Length > 0) input.Type(typed.ToString());
     }
 }
