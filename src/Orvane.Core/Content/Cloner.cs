@@ -101,8 +101,8 @@ public static class Cloner
     {
         foreach (var slot in FieldPlan.Of(from.GetType()))
         {
-            var v = slot.Info.GetValue(from);
-            slot.Info.SetValue(to, CopyValue(v, slot.Kind, slot.Type, slot.ElementType, slot.ElementKind, map));
+            var v = slot.Get(from);
+            slot.Set(to, CopyValue(v, slot.Kind, slot.Type, slot.ElementType, slot.ElementKind, map));
         }
     }
 

@@ -143,8 +143,8 @@ public sealed class DocumentReader
             field = p.Name;
             if (p.Name == "enabled" && target is Component comp) { comp.Enabled = ReadBool(p.Value); continue; }
             var slot = FieldPlan.Find(t, p.Name) ?? throw Fail($"{t.Name} has no field {p.Name}");
-            var v = ReadValue(p.Value, slot.Type, slot.Kind, slot.ElementType, slot.ElementKind, x => slot.Info.SetValue(target, x));
-            if (v is not Deferred) slot.Info.SetValue(target, v);
+            var v = ReadValue(p.Value, slot.Type, slot.Kind, slot.ElementType, slot.ElementKind, new Sink(target, slot));
+            if (v is not Deferred) slot.Set(target, v);
         }
     }
 
@@ -154,7 +154,24 @@ public sealed class DocumentReader
         public static readonly Deferred Instance = new();
     }
 
-    object? ReadValue(JsonElement e, Type t, FieldKind kind, Type? elem, FieldKind elemKind, Action<object?> setLater)
+    /// <summary>Where a value read later goes: a field of an object, or a place in a list.</summary>
+    readonly struct Sink
+    {
+        readonly object owner;
+        readonly FieldSlot? slot;
+        readonly int index;
+
+        public Sink(object owner, FieldSlot slot) { this.owner = owner; this.slot = slot; index = -1; }
+        public Sink(IList list, int index) { owner = list; slot = null; this.index = index; }
+
+        public void Set(object? v)
+        {
+            if (slot != null) slot.Set(owner, v);
+            else ((IList)owner)[index] = v;
+        }
+    }
+
+    object? ReadValue(JsonElement e, Type t, FieldKind kind, Type? elem, FieldKind elemKind, Sink setLater)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -193,7 +210,7 @@ public sealed class DocumentReader
                         int index = i;
                         bool isArray = t.IsArray;
                         var ek = FieldPlan.KindOf(elem!, out var e2, out var ek2);
-                        var v = ReadValue(item, elem!, ek, e2, ek2, x => list[index] = x);
+                        var v = ReadValue(item, elem!, ek, e2, ek2, new Sink(list, index));
                         if (isArray) list[i] = v is Deferred ? null : v;
                         else list.Add(v is Deferred ? null : v);
                         i++;
@@ -213,7 +230,7 @@ public sealed class DocumentReader
         throw Fail("unsupported field");
     }
 
-    void Defer(JsonElement e, Type t, Action<object?> set, bool wantNode)
+    void Defer(JsonElement e, Type t, Sink set, bool wantNode)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("$node", out var pathEl) || pathEl.ValueKind != JsonValueKind.String)
             throw Fail($"a {(wantNode ? "node" : t.Name)} reference is {{\"$node\": path}}");
@@ -223,12 +240,12 @@ public sealed class DocumentReader
         pending.Add(root =>
         {
             var target = root.Find(refPath) ?? throw new ContentException(file, atNode, atField, $"dangling reference: no node {refPath}");
-            if (wantNode) { set(target); return; }
+            if (wantNode) { set.Set(target); return; }
             foreach (var c in target.Components)
             {
                 if (!t.IsInstanceOfType(c)) continue;
                 if (typeName != null && c.GetType().Name != typeName) continue;
-                set(c);
+                set.Set(c);
                 return;
             }
             throw new ContentException(file, atNode, atField, $"dangling reference: no {typeName ?? t.Name} on {refPath}");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using Orvane.Core.Nodes;
@@ -34,6 +35,30 @@ public sealed class FieldSlot
     public FieldKind ElementKind { get; init; }
     public string Name => Info.Name;
     public Type Type => Info.FieldType;
+
+    Func<object, object?>? getter;
+    Action<object, object?>? setter;
+
+    /// <summary>Compiled reads and writes: documents and copies touch every field of every component.</summary>
+    public object? Get(object target) => (getter ??= CompileGet(Info))(target);
+
+    public void Set(object target, object? value) => (setter ??= CompileSet(Info))(target, value);
+
+    static Func<object, object?> CompileGet(FieldInfo f)
+    {
+        var o = Expression.Parameter(typeof(object));
+        var body = Expression.Convert(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), typeof(object));
+        return Expression.Lambda<Func<object, object?>>(body, o).Compile();
+    }
+
+    static Action<object, object?> CompileSet(FieldInfo f)
+    {
+        if (f.DeclaringType!.IsValueType) return f.SetValue;
+        var o = Expression.Parameter(typeof(object));
+        var v = Expression.Parameter(typeof(object));
+        var body = Expression.Assign(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), Expression.Convert(v, f.FieldType));
+        return Expression.Lambda<Action<object, object?>>(body, o, v).Compile();
+    }
 }
 
 /// <summary>The public instance fields of a type, in declaration order, with their kinds (cached).</summary>
@@ -55,7 +80,7 @@ public static class FieldPlan
     {
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
-        return () => ctor.Invoke(null);
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
     })();
 
     static FieldSlot[] Build(Type t)
