@@ -1,0 +1,215 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Orvane.Server.Data;
+
+/// <summary>
+/// SQLite in WAL mode. Readers run side by side on pooled connections. SQLite admits one writer, so this
+/// process keeps exactly one: a loop that takes every write waiting in its queue, runs each inside its own
+/// savepoint of one transaction, commits once, and only then answers them all (group commit). A write's
+/// effects are as if the writes ran one after another; its reply is sent only after the commit.
+/// SQLite's own automatic checkpoint stays on: moving it to a background connection was measured to triple
+/// the median latency (the WAL then grows and is synced beside the writer) for no clear gain at the tail.
+/// Other processes (the admin command) wait for the file lock through the busy timeout.
+/// </summary>
+internal sealed class SqliteDb : Db
+{
+    private const int MaxBatch = 128;
+
+    private readonly string _connectionString;
+    private readonly string _synchronous;
+    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+
+    private SqliteDb(string connectionString, string synchronous)
+    {
+        _connectionString = connectionString;
+        _synchronous = synchronous;
+        _writer = Task.Run(WriteLoopAsync);
+    }
+
+    public override Dialect Dialect => Dialect.Sqlite;
+
+    public static SqliteDb Open(string path, string synchronous)
+    {
+        // The value lands in a PRAGMA text, so only the known words pass.
+        if (synchronous is not ("NORMAL" or "FULL" or "EXTRA"))
+        {
+            throw new ArgumentException("SQLite synchronous must be NORMAL, FULL or EXTRA");
+        }
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var csb = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        using (var conn = new SqliteConnection(csb.ToString()))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            // WAL is a property of the file: set once, every later connection sees it.
+            cmd.CommandText = "PRAGMA journal_mode=WAL;";
+            cmd.ExecuteNonQuery();
+        }
+        return new SqliteDb(csb.ToString(), synchronous);
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var conn = new SqliteConnection(_connectionString);
+        conn.Open();
+        // A deferred transaction gives the several SELECTs of one reply one snapshot.
+        await using var tx = conn.BeginTransaction(deferred: true);
+        return await InTransactionAsync(conn, tx, work, ct);
+    }
+
+    public override Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
+    {
+        var item = new WriteItem<T>(work, ct);
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteDb));
+        return item.Task;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _writer;
+        using var conn = new SqliteConnection(_connectionString);
+        try
+        {
+            // Leave a tidy file behind: everything copied back, the WAL emptied.
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Another process holds the file; the next opening finishes the job.
+        }
+        SqliteConnection.ClearPool(conn);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        SqliteConnection? conn = null;
+        // Prepared once per SQL text on the writer's connection: preparing costs more than running.
+        var statements = new Dictionary<string, System.Data.Common.DbCommand>();
+        try
+        {
+            while (await _queue.Reader.WaitToReadAsync())
+            {
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+                try
+                {
+                    conn ??= OpenWriter();
+                    await RunBatchAsync(conn, batch, statements);
+                }
+                catch (Exception e)
+                {
+                    // The transaction itself failed (disk full, lock timeout): nothing of the batch was kept.
+                    foreach (var item in batch) item.Fail(e);
+                    Close(conn, statements);
+                    conn = null;
+                }
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            Close(conn, statements);
+        }
+    }
+
+    private static void Close(SqliteConnection? conn, Dictionary<string, System.Data.Common.DbCommand> statements)
+    {
+        foreach (var cmd in statements.Values) cmd.Dispose();
+        statements.Clear();
+        conn?.Dispose();
+    }
+
+    private static async Task RunBatchAsync(SqliteConnection conn, List<WriteItem> batch, Dictionary<string, System.Data.Common.DbCommand> statements)
+    {
+        // BEGIN IMMEDIATE: the write lock is ours from the start, so a read-then-write cannot be overtaken.
+        using var tx = conn.BeginTransaction(deferred: false);
+        var control = new DbSession(conn, tx, CancellationToken.None, statements);
+        foreach (var item in batch)
+        {
+            if (item.Cancellation.IsCancellationRequested)
+            {
+                item.Cancel();
+                continue;
+            }
+            await control.ExecAsync("SAVEPOINT w");
+            var session = new DbSession(conn, tx, item.Cancellation, statements);
+            try
+            {
+                await item.RunAsync(session);
+                if (session.RollbackRequested) await control.ExecAsync("ROLLBACK TO w");
+            }
+            catch (Exception e)
+            {
+                await control.ExecAsync("ROLLBACK TO w");
+                item.Fail(e);
+            }
+            await control.ExecAsync("RELEASE w");
+        }
+        tx.Commit();
+        foreach (var item in batch) item.Complete();
+    }
+
+    private SqliteConnection OpenWriter()
+    {
+        // Never returned to the pool: the writer keeps its settings for as long as it lives.
+        var conn = new SqliteConnection(_connectionString + ";Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"PRAGMA synchronous={_synchronous}; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+        cmd.ExecuteNonQuery();
+        return conn;
+    }
+
+    private abstract class WriteItem(CancellationToken ct)
+    {
+        public CancellationToken Cancellation => ct;
+
+        public abstract Task RunAsync(DbSession session);
+
+        /// <summary>Hands over the result, or the failure that happened inside the write, once the batch is committed.</summary>
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+
+        public abstract void Cancel();
+    }
+
+    private sealed class WriteItem<T>(Func<DbSession, Task<T>> work, CancellationToken ct) : WriteItem(ct)
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _failure;
+
+        public Task<T> Task => _done.Task;
+
+        public override async Task RunAsync(DbSession session) => _result = await work(session);
+
+        public override void Complete()
+        {
+            if (_failure is not null) _done.TrySetException(_failure);
+            else _done.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception e)
+        {
+            _failure ??= e;
+            _done.TrySetException(e);
+        }
+
+        public override void Cancel() => _done.TrySetCanceled(Cancellation);
+    }
+}

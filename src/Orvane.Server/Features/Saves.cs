@@ -1,0 +1,52 @@
+using System.Globalization;
+using Orvane.Server.Data;
+using Orvane.Server.Protocol;
+
+namespace Orvane.Server.Features;
+
+/// <summary>
+/// Cloud copies of the save slots: one copy per slot (0 to 24), the upload that commits last wins.
+/// The reply is sent only after the commit, so an acknowledged save survives a killed server.
+/// Exchange: save block.
+/// </summary>
+internal static class Saves
+{
+    public const int SlotCount = 25;
+
+    public static void MapSaves(this IEndpointRouteBuilder app) =>
+        app.MapPost("/engine/BR/save_block.php", SaveBlock);
+
+    /// <summary>The slot index as the client sends it ("Bloque"), within 0 to 24.</summary>
+    public static bool TryParseSlot(string text, out int slot) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out slot) && slot is >= 0 and < SlotCount;
+
+    /// <summary>The login's "Partidas": "" when no slot is stored, else the array text of PartidaSlot records.</summary>
+    public static async Task<string> ReadAllAsync(DbSession s, long account)
+    {
+        var slots = await s.ListAsync(
+            "SELECT slot, data FROM saves WHERE account_id = @id ORDER BY slot",
+            r => (Slot: r.Long(0), Data: r.Text(1)), ("@id", account));
+        return slots.Count == 0 ? "" : WireJson.ArrayOfObjects(slots, x => [("Slot", Wallet.Decimal(x.Slot)), ("Datos", x.Data)]);
+    }
+
+    /// <summary>save block: "Username", "Password", "SaveData" (the record text, kept exactly), "Bloque" (the slot).</summary>
+    private static async Task<IResult> SaveBlock(HttpContext http, ServerCore core)
+    {
+        var form = await Form.ReadAsync(http);
+        if (form.Error is { } bad) return bad;
+        if (form.Require("Username", "Password", "SaveData", "Bloque") is not [var user, var pass, var data, var block]) return Replies.BadForm;
+        if (data.Length == 0 || !TryParseSlot(block, out int slot)) return Replies.BadForm;
+
+        var auth = await core.CheckAsync(http, user, pass);
+        if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
+
+        int stored = await core.Db.WriteAsync(s => s.ExecAsync(
+            """
+            INSERT INTO saves (account_id, slot, data, updated_ms)
+            SELECT @id, @slot, @data, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
+            ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
+            """,
+            ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs)), http.RequestAborted);
+        return stored == 0 ? Replies.WrongCredentials : Replies.Ok;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Logging;
+using Orvane.Server;
+using Orvane.Server.Admin;
+using Orvane.Server.Data;
+using Orvane.Server.Features;
+using Orvane.Server.Security;
+
+/// <summary>
+/// orvane-server: the game server of the protocol. This file is its table of contents: the command line,
+/// the services every exchange shares, and the exchanges by feature (one file each under Features/).
+/// </summary>
+internal static partial class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args is ["admin", .. var adminArgs]) return await AdminCommand.RunAsync(adminArgs, Console.Out, Console.Error);
+
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.FromArgs(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("usage: orvane-server [--urls URLS] [--db FILE | --pg CONNSTRING] [options, see docs/server.md]");
+            Console.Error.WriteLine("       orvane-server admin ...");
+            return 2;
+        }
+        await using var server = await OrvaneServer.StartAsync(options, handleSignals: true);
+        Console.WriteLine($"orvane-server listening on {string.Join(' ', server.Addresses)} ({server.Storage})");
+        await server.WaitForShutdownAsync();
+        return 0;
+    }
+
+    /// <summary>Every exchange of the protocol, by feature.</summary>
+    internal static void MapExchanges(WebApplication app)
+    {
+        app.MapAccounts();  // login, temporary registration, registration, account deletion
+        app.MapSaves();     // save block
+        app.MapCgs();       // save CG, buy CG
+        app.MapWallet();    // buy prize, skip ending
+        app.MapPrizes();    // vote list, vote, prize purchase, roulette
+        app.MapCodes();     // reward code
+        app.MapAdverts();   // advert reward
+    }
+
+    /// <summary>The services every exchange shares; none of them holds player state.</summary>
+    internal static void AddServices(IServiceCollection services, ServerOptions options, Db db)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(db);
+        services.AddSingleton(new PasswordHasher(options.HashIterations));
+        services.AddSingleton(new VerifiedCredentials(options.CredentialCacheTime, options.Time));
+        services.AddSingleton(new RateLimits(options.Limits));
+        services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
+            sp.GetRequiredService<RateLimits>(), sp.GetRequiredService<ILogger<Authenticator>>()));
+        services.AddSingleton<ServerCore>();
+    }
+
+    /// <summary>What runs before the exchanges: the real client address behind a trusted proxy, then the error guard.</summary>
+    internal static void UseGuards(WebApplication app, ServerOptions options)
+    {
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            foreach (string proxy in options.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(ErrorGuard.RunAsync);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Orvane.Server.Security;
+
+/// <summary>
+/// Remembers briefly which credential pairs were verified, so the exchanges that carry the password on
+/// every request skip the slow hash. The key is an HMAC of user name and password under a key that lives
+/// only in this process's memory; the password itself is never kept.
+/// </summary>
+internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
+{
+    private const int MaxEntries = 200_000;
+
+    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    private readonly ConcurrentDictionary<Key, Entry> _entries = new();
+
+    private readonly record struct Key(UInt128 High, UInt128 Low);
+
+    private readonly record struct Entry(long AccountId, long ExpiresTicks);
+
+    public bool Enabled => lifetime > TimeSpan.Zero;
+
+    public bool TryGet(string username, string password, out long accountId)
+    {
+        accountId = 0;
+        if (!Enabled) return false;
+        var key = KeyOf(username, password);
+        if (_entries.TryGetValue(key, out var entry))
+        {
+            if (entry.ExpiresTicks > time.GetUtcNow().UtcTicks)
+            {
+                accountId = entry.AccountId;
+                return true;
+            }
+            _entries.TryRemove(key, out _);
+        }
+        return false;
+    }
+
+    public void Put(string username, string password, long accountId)
+    {
+        if (!Enabled) return;
+        if (_entries.Count >= MaxEntries) Sweep();
+        _entries[KeyOf(username, password)] = new Entry(accountId, (time.GetUtcNow() + lifetime).UtcTicks);
+    }
+
+    /// <summary>Forgets one credential (the account was deleted or converted on this instance).</summary>
+    public void Forget(string username, string password) => _entries.TryRemove(KeyOf(username, password), out _);
+
+    private void Sweep()
+    {
+        long now = time.GetUtcNow().UtcTicks;
+        foreach (var (key, entry) in _entries)
+        {
+            if (entry.ExpiresTicks <= now) _entries.TryRemove(key, out _);
+        }
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+    }
+
+    private Key KeyOf(string username, string password)
+    {
+        // Length-prefixed so that ("ab","c") and ("a","bc") differ.
+        int max = 8 + Encoding.UTF8.GetMaxByteCount(username.Length + password.Length);
+        byte[]? rented = null;
+        Span<byte> input = max <= 1024 ? stackalloc byte[max] : (rented = new byte[max]);
+        int n = Encoding.UTF8.GetBytes(username, input[4..]);
+        BitConverter.TryWriteBytes(input, n);
+        int m = Encoding.UTF8.GetBytes(password, input[(4 + n)..]);
+        Span<byte> mac = stackalloc byte[32];
+        HMACSHA256.HashData(_key, input[..(4 + n + m)], mac);
+        return new Key(
+            new UInt128(BitConverter.ToUInt64(mac), BitConverter.ToUInt64(mac[8..])),
+            new UInt128(BitConverter.ToUInt64(mac[16..]), BitConverter.ToUInt64(mac[24..])));
+    }
+}

@@ -1,0 +1,48 @@
+using Microsoft.Extensions.Logging;
+using Orvane.Server.Data;
+using Orvane.Server.Security;
+
+namespace Orvane.Server;
+
+/// <summary>
+/// What every exchange handler reaches: the database, the credential check, the limits, the rules and
+/// the clock. It holds no player state; all of that is in the database, so instances are interchangeable.
+/// </summary>
+internal sealed class ServerCore(ServerOptions options, Db db, Authenticator auth, RateLimits limits, ILogger<ServerCore> log)
+{
+    public ServerOptions Options => options;
+
+    public EconomyOptions Economy => options.Economy;
+
+    public Db Db => db;
+
+    public Authenticator Auth => auth;
+
+    public ILogger Log => log;
+
+    /// <summary>Today as a UTC day number (days since 0001-01-01); daily rules turn over at 00:00 UTC.</summary>
+    public long Today => Days.Of(options.Time.GetUtcNow());
+
+    public long NowMs => options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The client's address (taken from X-Forwarded-For only behind a trusted proxy).</summary>
+    public static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "?";
+
+    /// <summary>Checks the credentials of an exchange that is not a login.</summary>
+    public Task<Auth> CheckAsync(HttpContext http, string username, string password) =>
+        auth.CheckAsync(username, password, Address(http), login: false, http.RequestAborted);
+
+    /// <summary>Takes a spend-or-claim permit for the account and the address.</summary>
+    public bool TakeSpend(HttpContext http, long accountId) =>
+        limits.TryTake(LimitKind.Spend, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
+
+    public bool TakeRegistration(HttpContext http) => limits.TryTake(LimitKind.Register, null, Address(http));
+}
+
+/// <summary>Calendar days as integers, the way the database stores them.</summary>
+internal static class Days
+{
+    public static long Of(DateTimeOffset t) => DateOnly.FromDateTime(t.UtcDateTime).DayNumber;
+
+    public static string Text(long day) => DateOnly.FromDayNumber((int)day).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Orvane.Server;
+
+/// <summary>Everything an operator or an embedding game can set; defaults are the documented rules of docs/server.md.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Kestrel addresses, separated by ';'. Port 0 picks a free port (loopback only for embedding).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>SQLite database file; used when no PostgreSQL connection string is given.</summary>
+    public string SqlitePath { get; set; } = "orvane.db";
+
+    /// <summary>A PostgreSQL (Npgsql) connection string; when set, PostgreSQL is used instead of SQLite.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>SQLite "synchronous" pragma: NORMAL survives a killed server process, FULL also a power cut.</summary>
+    public string SqliteSynchronous { get; set; } = "NORMAL";
+
+    /// <summary>PBKDF2-SHA-256 iterations for new hashes; older hashes are upgraded at their next login.</summary>
+    public int HashIterations { get; set; } = 600_000;
+
+    /// <summary>How long a verified credential is remembered (keyed hash only). Zero disables the cache.</summary>
+    public TimeSpan CredentialCacheTime { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Largest request body accepted; larger ones are answered 413.</summary>
+    public int MaxBodyBytes { get; set; } = 256 * 1024;
+
+    public RateLimitOptions Limits { get; set; } = new();
+
+    public EconomyOptions Economy { get; set; } = new();
+
+    /// <summary>Lowest accepted client version for "ANDROID" ("0" accepts all).</summary>
+    public string MinVersionAndroid { get; set; } = "0";
+
+    /// <summary>Lowest accepted client version for "IOS" ("0" accepts all).</summary>
+    public string MinVersionIos { get; set; } = "0";
+
+    /// <summary>Take the client address from X-Forwarded-For sent by these proxies (load balancers).</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>The server's clock; tests move it across days.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Where log lines go; null writes them to the console.</summary>
+    public Action<LogLevel, string>? LogSink { get; set; }
+
+    public LogLevel MinLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Reads the command line of `orvane-server` (see docs/server.md); throws ArgumentException naming the bad option.</summary>
+    public static ServerOptions FromArgs(IReadOnlyList<string> args)
+    {
+        var o = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"option {name} needs a value");
+            switch (name)
+            {
+                case "--urls": o.Urls = Next(); break;
+                case "--db": o.SqlitePath = Next(); break;
+                case "--pg": o.PostgresConnection = Next(); break;
+                case "--sqlite-sync": o.SqliteSynchronous = Next().ToUpperInvariant(); break;
+                case "--hash-iterations": o.HashIterations = Int(name, Next(), 1); break;
+                case "--credential-cache-seconds": o.CredentialCacheTime = TimeSpan.FromSeconds(Int(name, Next(), 0)); break;
+                case "--max-body": o.MaxBodyBytes = Int(name, Next(), 1024); break;
+                case "--min-version-android": o.MinVersionAndroid = Next(); break;
+                case "--min-version-ios": o.MinVersionIos = Next(); break;
+                case "--trust-proxy": o.TrustedProxies.Add(Next()); break;
+                case "--no-rate-limits": o.Limits = RateLimitOptions.Unlimited; break;
+                case "--limit": o.Limits.Set(Next()); break;
+                case "--quiet": o.MinLogLevel = LogLevel.Warning; break;
+                default:
+                    if (name.StartsWith("--economy-", StringComparison.Ordinal)) { o.Economy.Set(name["--economy-".Length..], Next()); break; }
+                    throw new ArgumentException($"unknown option {name}");
+            }
+        }
+        if (string.IsNullOrWhiteSpace(o.PostgresConnection))
+        {
+            o.PostgresConnection = Environment.GetEnvironmentVariable("ORVANE_SERVER_PG") is { Length: > 0 } pg ? pg : null;
+        }
+        if (o.SqliteSynchronous is not ("NORMAL" or "FULL" or "EXTRA"))
+        {
+            throw new ArgumentException("--sqlite-sync takes NORMAL, FULL or EXTRA");
+        }
+        return o;
+    }
+
+    internal static int Int(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min)
+        {
+            throw new ArgumentException($"option {option} takes a whole number of at least {min}, not '{text}'");
+        }
+        return v;
+    }
+}
+
+/// <summary>Permits per window for each limited kind of exchange; 0 means unlimited.</summary>
+public sealed class RateLimitOptions
+{
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Password checks (every login, and other exchanges whose credential is not cached) per account.</summary>
+    public int LoginPerAccount { get; set; } = 10;
+
+    public int LoginPerAddress { get; set; } = 60;
+
+    /// <summary>Spend and claim exchanges (purchases, skips, adverts, codes, votes, roulette) per account.</summary>
+    public int SpendPerAccount { get; set; } = 60;
+
+    public int SpendPerAddress { get; set; } = 600;
+
+    /// <summary>Registrations and temporary registrations per address.</summary>
+    public int RegisterPerAddress { get; set; } = 20;
+
+    public static RateLimitOptions Unlimited => new()
+    {
+        LoginPerAccount = 0, LoginPerAddress = 0, SpendPerAccount = 0, SpendPerAddress = 0, RegisterPerAddress = 0,
+    };
+
+    /// <summary>Sets one limit from "name=N" (login-account, login-address, spend-account, spend-address, register-address, window-seconds).</summary>
+    public void Set(string assignment)
+    {
+        int eq = assignment.IndexOf('=');
+        if (eq <= 0) throw new ArgumentException($"--limit takes name=N, not '{assignment}'");
+        string key = assignment[..eq];
+        int n = ServerOptions.Int("--limit " + key, assignment[(eq + 1)..], 0);
+        switch (key)
+        {
+            case "login-account": LoginPerAccount = n; break;
+            case "login-address": LoginPerAddress = n; break;
+            case "spend-account": SpendPerAccount = n; break;
+            case "spend-address": SpendPerAddress = n; break;
+            case "register-address": RegisterPerAddress = n; break;
+            case "window-seconds": Window = TimeSpan.FromSeconds(Math.Max(1, n)); break;
+            default: throw new ArgumentException($"unknown limit '{key}'");
+        }
+    }
+}
+
+/// <summary>Prices and rewards of the wallet (coins).</summary>
+public sealed class EconomyOptions
+{
+    public int CgPrice { get; set; } = 150;
+
+    public int SkipPrice { get; set; } = 50;
+
+    public int RoulettePrice { get; set; } = 100;
+
+    public int DailyReward { get; set; } = 20;
+
+    public int AdvertDailyLimit { get; set; } = 10;
+
+    /// <summary>The advert draw picks one of these amounts uniformly.</summary>
+    public int[] AdvertCoins { get; set; } = [10, 10, 10, 15, 15, 20, 25, 50];
+
+    /// <summary>Sets one value from its option name (cg-price, skip-price, roulette-price, daily-reward, advert-limit, advert-coins).</summary>
+    public void Set(string key, string value)
+    {
+        string option = "--economy-" + key;
+        switch (key)
+        {
+            case "cg-price": CgPrice = ServerOptions.Int(option, value, 0); break;
+            case "skip-price": SkipPrice = ServerOptions.Int(option, value, 0); break;
+            case "roulette-price": RoulettePrice = ServerOptions.Int(option, value, 0); break;
+            case "daily-reward": DailyReward = ServerOptions.Int(option, value, 0); break;
+            case "advert-limit": AdvertDailyLimit = ServerOptions.Int(option, value, 0); break;
+            case "advert-coins":
+                AdvertCoins = value.Split(',').Select(v => ServerOptions.Int(option, v.Trim(), 0)).ToArray();
+                break;
+            default: throw new ArgumentException($"unknown option {option}");
+        }
+    }
+}

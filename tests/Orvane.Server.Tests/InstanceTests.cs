@@ -1,0 +1,59 @@
+using Orvane.Server.Tests.Infrastructure;
+using static Orvane.Server.Tests.Infrastructure.ClientReading;
+
+namespace Orvane.Server.Tests;
+
+/// <summary>Instances keep no state of their own: several on one PostgreSQL database act as one server.</summary>
+public sealed class InstanceTests
+{
+    [SkippableFact]
+    public async Task TwoInstancesOnOneDatabaseShareAccountsAndNeverDoubleSpend()
+    {
+        await using var one = await TestServer.StartAsync("postgres");
+        var twoOptions = new ServerOptions
+        {
+            HashIterations = TestServer.TestIterations,
+            Limits = RateLimitOptions.Unlimited,
+            PostgresConnection = one.Database.PgConnection,
+            LogSink = (_, _) => { },
+        };
+        twoOptions.Economy.DailyReward = 0;
+        await using var two = await OrvaneServer.StartAsync(twoOptions);
+        using var http = new HttpClient { BaseAddress = two.Address };
+
+        var a = await one.NewAccountAsync(coins: 1500);
+        async Task<Reply> PostTwo(string path, params (string, string)[] fields)
+        {
+            using var reply = await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
+            return new Reply((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        // Registered on one, logged in on the other.
+        Assert.Equal("OK", Member((await PostTwo(Paths.Login, a.Fields)).Body, "Respuesta"));
+
+        // 100 purchases split over both instances, coins for 10.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => i % 2 == 0
+            ? one.PostAsync(Paths.BuyCg, a.With(("CodCg", $"CG{i}")))
+            : PostTwo(Paths.BuyCg, a.With(("CodCg", $"CG{i}")))));
+        Assert.Equal(10, replies.Count(r => r.Status == 200));
+        Assert.Equal(0, (await one.WalletAsync(a)).Coins);
+
+        // A save through one instance is in the login reply of the other.
+        Assert.Equal("OK", (await one.PostAsync(Paths.SaveBlock, a.With(("SaveData", "{\"x\":1}"), ("Bloque", "9")))).Body);
+        Assert.Equal("""[{"Slot":"9","Datos":"{\"x\":1}"}]""", Member((await PostTwo(Paths.Login, a.Fields)).Body, "Partidas"));
+    }
+
+    [SkippableTheory, Backends]
+    public async Task AServerRefusesADatabaseWhoseSchemaIsNewerThanItself(string backend)
+    {
+        await using var db = await TestDatabase.CreateAsync(backend);
+        var options = new ServerOptions { HashIterations = TestServer.TestIterations, LogSink = (_, _) => { } };
+        db.Apply(options);
+        await using (var first = await OrvaneServer.StartAsync(options))
+        {
+            await first.Db.WriteAsync(s => s.ExecAsync("INSERT INTO schema_version (version, name, applied_ms) VALUES (99, 'from the future', 0)"));
+        }
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => OrvaneServer.StartAsync(options));
+        Assert.Contains("version 99", e.Message);
+    }
+}
