@@ -81,6 +81,8 @@ public sealed partial class AdministradorEngine
             sonidos.StopAllSound();
         }
         OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos, "controladorEfectos")?.StopAllEffect();
+        // A cross-fade still running belongs to the story that is being left: end it without its completion.
+        if (OrvaneEngine.controladorFondo != null && !OrvaneEngine.controladorFondo.IsDestroyed) OrvaneEngine.controladorFondo.TerminarTransicion();
         if (conCapitulo)
         {
             accion = objAccion?.GetComponent<IAccion>();
