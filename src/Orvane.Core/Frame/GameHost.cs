@@ -120,7 +120,7 @@ public sealed class GameHost
             var c = pendingStart[i];
             if (c.started || c.destroyed || !c.enabledState) continue;
             c.started = true;
-            SafeCall(c, c.RunStart, "Start");
+            Run(c, LifeStep.Start);
         }
         if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.started || c.destroyed);
 
@@ -231,6 +231,25 @@ public sealed class GameHost
             updatablesDead++;
             interfacesDead++;
         }
+    }
+
+    internal enum LifeStep { Create, Enable, Disable, Start, Destroy }
+
+    /// <summary>One lifecycle step of a component, its failure logged; no delegate, so nothing is allocated.</summary>
+    internal void Run(Component c, LifeStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case LifeStep.Create: c.RunCreate(); break;
+                case LifeStep.Enable: c.RunEnable(); break;
+                case LifeStep.Disable: c.RunDisable(); break;
+                case LifeStep.Start: c.RunStart(); break;
+                case LifeStep.Destroy: c.RunDestroy(); break;
+            }
+        }
+        catch (Exception e) { Fault(c, "On" + step, e); }
     }
 
     internal void SafeCall(Component? c, Action a, string what)

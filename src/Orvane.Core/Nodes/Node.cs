@@ -158,7 +158,7 @@ public sealed class Node
         if (activeInHierarchy && !c.created)
         {
             c.created = true;
-            host.SafeCall(c, c.RunCreate, "OnCreate");
+            host.Run(c, GameHost.LifeStep.Create);
             if (c.destroyed || c.node != this) return;
         }
         bool want = activeInHierarchy && c.Enabled;
@@ -167,12 +167,12 @@ public sealed class Node
         if (want)
         {
             host.OnComponentEnabled(c);
-            host.SafeCall(c, c.RunEnable, "OnEnable");
+            host.Run(c, GameHost.LifeStep.Enable);
         }
         else
         {
             host.OnComponentDisabled(c);
-            host.SafeCall(c, c.RunDisable, "OnDisable");
+            host.Run(c, GameHost.LifeStep.Disable);
         }
     }
 
@@ -325,7 +325,7 @@ public sealed class Node
             {
                 host.Timers.CancelAll(c);
                 host.Routines.StopAll(c);
-                if (c.created) host.SafeCall(c, c.RunDestroy, "OnDestroy");
+                if (c.created) host.Run(c, GameHost.LifeStep.Destroy);
                 host.Untrack(c);
             }
         }
@@ -347,7 +347,7 @@ public sealed class Node
         {
             c.enabledState = false;
             host?.OnComponentDisabled(c);
-            host?.SafeCall(c, c.RunDisable, "OnDisable");
+            host?.Run(c, GameHost.LifeStep.Disable);
         }
         c.destroyed = true;
         components.Remove(c);
@@ -355,7 +355,7 @@ public sealed class Node
         {
             host.Timers.CancelAll(c);
             host.Routines.StopAll(c);
-            if (c.created) host.SafeCall(c, c.RunDestroy, "OnDestroy");
+            if (c.created) host.Run(c, GameHost.LifeStep.Destroy);
             host.Untrack(c);
         }
     }
