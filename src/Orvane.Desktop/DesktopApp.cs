@@ -54,6 +54,13 @@ sealed class DesktopApp : IDisposable
     /// <summary>Run until the window closes; the process exit code.</summary>
     public int Run()
     {
+        // Raylib cannot report a missing display: its window set-up crashes without one.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Orvane.Desktop: no display to open a window on (DISPLAY is not set)");
+            return 3;
+        }
         var textures = new Textures();
         textures.Attach(store);
         // The start scene's pictures decode on a worker while the window opens.
@@ -90,7 +97,7 @@ sealed class DesktopApp : IDisposable
         }
         bool draw = false, focused = Raylib.IsWindowFocused(), pointerIn = Raylib.IsCursorOnScreen();
         double lastStep = pacer.Now;
-        long frames = 0;
+        long frames = 0, drawn = 0;
         bool wasHidden = false;
         int uploadsSeen = 0;
         double tidyAt = double.PositiveInfinity;
@@ -101,6 +108,7 @@ sealed class DesktopApp : IDisposable
             if (draw)
             {
                 Present(shot);
+                drawn++;
                 if (shot != null) break;
             }
             else Raylib.PollInputEvents();
@@ -155,6 +163,7 @@ sealed class DesktopApp : IDisposable
             host.Dirty = false;
             pacer.Wait(draw, hidden);
         }
+        Log.Line($"Ventana cerrada: {frames} pasos, {drawn} cuadros dibujados");
         Prefs.Flush();
         return 0;
     }

@@ -142,7 +142,9 @@ public sealed class DocumentReader
             if (p.Name == skip) continue;
             field = p.Name;
             if (p.Name == "enabled" && target is Component comp) { comp.Enabled = ReadBool(p.Value); continue; }
-            var slot = FieldPlan.Find(t, p.Name) ?? throw Fail($"{t.Name} has no field {p.Name}");
+            // "@type" is a field named like the entry's own "type" key (an image's fill type).
+            string name = p.Name.StartsWith('@') ? p.Name[1..] : p.Name;
+            var slot = FieldPlan.Find(t, name) ?? throw Fail($"{t.Name} has no field {p.Name}");
             var v = ReadValue(p.Value, slot.Type, slot.Kind, slot.ElementType, slot.ElementKind, new Sink(target, slot));
             if (v is not Deferred) slot.Set(target, v);
         }

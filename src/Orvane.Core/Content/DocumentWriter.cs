@@ -133,7 +133,8 @@ public static class DocumentWriter
             var v = slot.Info.GetValue(o);
             var d = slot.Info.GetValue(defaults);
             if (SameAsDefault(v, d, slot)) continue;
-            w.WritePropertyName(slot.Name);
+            // A component's "type" key names its class; a field of that name is written as "@type".
+            w.WritePropertyName(o is Component && slot.Name is "type" or "enabled" ? "@" + slot.Name : slot.Name);
             WriteValue(w, v, slot.Kind, slot.ElementKind, root);
         }
     }
