@@ -99,6 +99,8 @@ public sealed class Envio : IWaitable
     {
         if (iniciado) throw new InvalidOperationException($"El envio de {Intercambio} ya se inicio");
         iniciado = true;
+        // A server that is still starting has no address yet; the first post waits for it.
+        if (ServidorJuego.Arrancando) yield return ServidorJuego.EsperaArranque;
         var http = cliente ?? ServidorJuego.ClienteActual;
         var repeticion = Intercambio.Repeticion;
         FormData? unico = repeticion == Repeticion.CuentaAtras ? null : formulario();

@@ -20,6 +20,18 @@ public static class ServidorJuego
         set => direccion = string.IsNullOrWhiteSpace(value) ? DireccionPredeterminada : value.Trim().TrimEnd('/');
     }
 
+    /// <summary>
+    /// The game's own server is still starting (the desktop starts it beside the title screen): exchanges wait
+    /// for its address instead of posting to nowhere. The starter clears it on the main thread, with or
+    /// without an address.
+    /// </summary>
+    public static bool Arrancando { get; set; }
+
+    static readonly Orvane.Core.Frame.WaitUntil arranque = new(() => !Arrancando);
+
+    /// <summary>What an exchange yields while <see cref="Arrancando"/> holds.</summary>
+    internal static Orvane.Core.Frame.WaitUntil EsperaArranque => arranque;
+
     /// <summary>The client the exchanges post through; null means the Core's shared client.</summary>
     public static HttpFormClient? Cliente { get; set; }
 
