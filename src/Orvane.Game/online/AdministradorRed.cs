@@ -1,10 +1,114 @@
 using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+using Orvane.Game.Online.Protocol;
 
 namespace Orvane.Game.Online;
 
-// Skeleton: the online account; its behaviour arrives with its subsystem.
-public sealed class AdministradorRed : Component
+/// <summary>
+/// The player's online account: it logs in at start-up with the remembered credentials, lets the player log
+/// in, register or play with a temporary account made on the spot, applies what the server returns at login
+/// (cloud save slots, unlocked CGs, owned prizes, coin balance, advert count, daily reward), uploads saves and
+/// CGs, deletes the account on request and opens the recovery, news and store pages. Every other online
+/// component reads its credentials, its login flag and its coin balance. The flows live in the partial files
+/// beside this one, one subject each.
+/// </summary>
+public sealed partial class AdministradorRed : Component
 {
+    // Endpoint settings: empty means the game server's base address followed by the exchange's path.
+    public string direccionLoginEngineV2 = "";
+    public string direccionRegistroTemporario = "";
+    public string direccionRegistro = "";
+    /// <summary>The password-recovery page, opened in the browser with "es" or "en" appended.</summary>
+    public string direccionRecordar = "";
+    public string direccionSaveEngineBlock = "";
+    public string direccionSaveCg = "";
+    public string direccionSorteoV2 = "";
+    public string direccionComprarV2 = "";
+    public string direccionComprarCG = "";
+    public string direccionReclamar = "";
+    public string direccionEliminarUsuario = "";
+
+    /// <summary>The news pages, by language.</summary>
+    public string direccionNoticiasES = "";
+    public string direccionNoticiasEN = "";
+
+    /// <summary>User name used in every exchange; for a temporary account, its credential.</summary>
+    public string usuario = "";
+
+    /// <summary>Password used in every exchange (for a temporary account, its credential); never logged, stored only in the protected credential store.</summary>
+    public string password = "";
+
+    /// <summary>E-mail typed for registration.</summary>
+    public string email = "";
+
+    /// <summary>A login was accepted by the server.</summary>
+    [NonSerialized] public bool Logeado;
+
+    /// <summary>A login started from the login form or the no-account button is running.</summary>
+    [NonSerialized] public bool Logeando;
+
+    /// <summary>A registration is running.</summary>
+    [NonSerialized] public bool Registrando;
+
+    /// <summary>The last login failed.</summary>
+    [NonSerialized] public bool error;
+
+    /// <summary>The last registration failed.</summary>
+    [NonSerialized] public bool errorRegistro;
+
+    /// <summary>Account id from the last login reply.</summary>
+    [NonSerialized] public string idUsuario = "";
+
+    /// <summary>Status word of the last login or registration reply.</summary>
+    [NonSerialized] public string respuesta = "";
+
+    /// <summary>Coin balance, set only from server replies.</summary>
+    [NonSerialized] public int monedas;
+
+    /// <summary>Per-platform version text and store pages.</summary>
+    public VersionAplicacion? datosApp;
+
+    /// <summary>The login form.</summary>
+    public InputField? txtusername;
+    public InputField? txtpassword;
+
+    /// <summary>The registration form.</summary>
+    public InputField? txtusernameRegistro;
+    public InputField? txtpasswordRegistro;
+    public InputField? txtemailRegistro;
+
+    /// <summary>Log in; play without an account.</summary>
+    public Button? botonLogin;
+    public Button? botonSincuenta;
+
+    /// <summary>Connecting and connected indicators.</summary>
+    public Node? conectando;
+    public Node? conexionCorrecta;
+
+    /// <summary>Login failures: no usable reply; wrong user name or password; this version no longer accepted.</summary>
+    public Node? falloConectar;
+    public Node? falloUsername;
+    public Node? falloVersion;
+
+    /// <summary>Registration failures: no usable reply or "NULO"; user name refused; e-mail refused.</summary>
+    public Node? falloConectarRegistro;
+    public Node? falloUsernameRegistro;
+    public Node? falloEmailRegistro;
+
+    /// <summary>The login panel and the registration panel.</summary>
+    public Node? todoRed;
+    public Node? todoRegistro;
+
+    /// <summary>The no-internet notice.</summary>
+    public Node? NoInternet;
+
+    /// <summary>Reward-code outcomes.</summary>
+    public Node? falloVencido;
+    public Node? falloInvalido;
+    public Node? falloUsado;
+    public Node? falloAgotado;
+    public Node? cartelReclamado;
+
     /// <summary>Step routine: the account's connect sequence.</summary>
     public IEnumerator<object?> Inicializador()
     {
