@@ -7,7 +7,6 @@ using Orvane.Core.Stores;
 using Orvane.Desktop.Platform;
 using Orvane.Desktop.Rendering;
 using Orvane.Game.Stage;
-using Raylib_cs;
 
 namespace Orvane.Desktop;
 
@@ -37,7 +36,7 @@ sealed class DesktopApp : IDisposable
     RaylibAudioOutput? audio;
     SceneLoad? startLoad;
     int framesSinceLoad = -1;
-    bool windowOpen;
+    readonly GameWindow window = new();
 
     public DesktopApp(DesktopOptions options)
     {
@@ -54,9 +53,7 @@ sealed class DesktopApp : IDisposable
     /// <summary>Run until the window closes; the process exit code.</summary>
     public int Run()
     {
-        // Raylib cannot report a missing display: its window set-up crashes without one.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!GameWindow.HasDisplay)
         {
             Console.Error.WriteLine("Orvane.Desktop: no display to open a window on (DISPLAY is not set)");
             return 3;
@@ -68,34 +65,26 @@ sealed class DesktopApp : IDisposable
         host.ScreenHeight = options.Height;
         startLoad = SceneLoader.LoadAsync(options.Scene);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Orvane");
-        if (!Raylib.IsWindowReady())
+        if (!window.Open(options.Width, options.Height, "Orvane"))
         {
             Console.Error.WriteLine("Orvane.Desktop: no window could be opened (is there a display?)");
             return 3;
         }
-        windowOpen = true;
-        // Escape belongs to the game (menus), not to Raylib's quit shortcut.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-        Renderer.Prepare();
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen) GameWindow.ToggleFullscreen();
         device.Clipboard = new RaylibClipboard();
         renderer = new Renderer(textures, new Fonts(store.Root));
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
-        var pacer = new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        var pacer = new FramePacer(GameWindow.RefreshRate);
         // The first frame shows the start scene rather than an empty window, if it comes soon. The load
         // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
-        while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !Raylib.WindowShouldClose())
+        while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !GameWindow.CloseRequested)
         {
-            Raylib.PollInputEvents();
+            GameWindow.PollEvents();
             Thread.Sleep(1);
         }
-        bool draw = false, focused = Raylib.IsWindowFocused(), pointerIn = Raylib.IsCursorOnScreen();
+        bool draw = false, focused = GameWindow.Focused, pointerIn = GameWindow.PointerInside;
         double lastStep = pacer.Now;
         long frames = 0, drawn = 0;
         bool wasHidden = false;
@@ -111,15 +100,15 @@ sealed class DesktopApp : IDisposable
                 drawn++;
                 if (shot != null) break;
             }
-            else Raylib.PollInputEvents();
+            else GameWindow.PollEvents();
             if (frames == 1) StartAudio();
-            if (Raylib.WindowShouldClose() || device.QuitRequested) break;
+            if (GameWindow.CloseRequested || device.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
 
             input.Feed(host.InputState);
-            if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            bool nowFocused = Raylib.IsWindowFocused(), nowIn = Raylib.IsCursorOnScreen();
+            if (input.ToggleFullscreen) GameWindow.ToggleFullscreen();
+            int w = GameWindow.Width, h = GameWindow.Height;
+            bool nowFocused = GameWindow.Focused, nowIn = GameWindow.PointerInside;
             if (w != host.ScreenWidth || h != host.ScreenHeight)
             {
                 host.ScreenWidth = w;
@@ -131,7 +120,7 @@ sealed class DesktopApp : IDisposable
             }
             // A still window is not redrawn, so whatever may have spoilt what it shows (another window over it,
             // a restore) draws it again: focus changes, the pointer coming in, a resize.
-            if (nowFocused != focused || nowIn != pointerIn || Raylib.IsWindowResized())
+            if (nowFocused != focused || nowIn != pointerIn || GameWindow.Resized)
             {
                 focused = nowFocused;
                 pointerIn = nowIn;
@@ -147,7 +136,7 @@ sealed class DesktopApp : IDisposable
 
             bool changed = list.Build(host, w, h, now);
             shot = options.ScreenshotPath != null && framesSinceLoad >= options.AfterFrames ? options.ScreenshotPath : null;
-            bool hidden = Raylib.IsWindowMinimized();
+            bool hidden = GameWindow.Minimized;
             if (hidden != wasHidden) { wasHidden = hidden; list.Invalidate(); }
             if (renderer!.Textures.Uploads != uploadsSeen)
             {
@@ -218,34 +207,9 @@ sealed class DesktopApp : IDisposable
             }
     }
 
-    void Present(string? shot)
-    {
-        Raylib.BeginDrawing();
-        renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight);
-        // The frame is read back before it is shown: after the swap the back buffer is undefined.
-        if (shot != null) SaveScreen(shot);
-        while (device.TryTakeScreenshotRequest(out var path)) SaveScreen(path);
-        Raylib.EndDrawing();
-    }
-
-    static void SaveScreen(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"No se pudo guardar la captura {path}: {e.Message}");
-            return;
-        }
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (ok) Log.Line($"Captura guardada en {path}");
-        else Log.Error($"No se pudo guardar la captura {path}");
-    }
+    void Present(string? shot) =>
+        GameWindow.Present(() => renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight), shot,
+            () => device.TryTakeScreenshotRequest(out var path) ? path : null);
 
     public void Dispose()
     {
@@ -255,6 +219,6 @@ sealed class DesktopApp : IDisposable
             audio.Dispose();
         }
         renderer?.Dispose();
-        if (windowOpen) Raylib.CloseWindow();
+        window.Dispose();
     }
 }

@@ -37,8 +37,12 @@ sealed class Renderer : IDisposable
         textures.FreeReleased();
         clipDepth = 0;
         Raylib.ClearBackground(RColor.Black);
-        foreach (ref readonly var c in list)
+        int hiddenBefore = HiddenBefore(list);
+        for (int i = 0; i < list.Length; i++)
         {
+            ref readonly var c = ref list[i];
+            // Under an opaque picture that fills the whole viewport nothing shows; only clips and clears still count.
+            if (i < hiddenBefore && c.Kind is not (DrawKind.PushClip or DrawKind.PopClip or DrawKind.Clear)) continue;
             switch (c.Kind)
             {
                 case DrawKind.Clear: Clear(c.Rect, c.Color); break;
@@ -53,6 +57,32 @@ sealed class Renderer : IDisposable
         }
         if (clipDepth > 0) Raylib.EndScissorMode();
         clipDepth = 0;
+    }
+
+    /// <summary>
+    /// The index of the last opaque picture that covers the whole viewport of the only camera that draws
+    /// nodes: everything drawn before it (a stage under a full-screen illustration) is hidden. 0 when none.
+    /// </summary>
+    static int HiddenBefore(ReadOnlySpan<DrawCommand> list)
+    {
+        int cover = 0, depth = 0, cameras = 0;
+        RectF viewport = default;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind == DrawKind.PushClip)
+            {
+                if (depth == 0) { viewport = c.Rect; cameras++; }
+                depth++;
+            }
+            else if (c.Kind == DrawKind.PopClip) depth--;
+            else if (c.Kind == DrawKind.Image && depth == 1 && c.Color.a >= 1f && (c.Flags & 3) == (int)ImageType.Simple && (c.Flags & 16) == 0
+                && c.Asset is Sprite { Native: SpriteTexture { Opaque: true } }
+                && c.Rect.X <= viewport.X && c.Rect.Y <= viewport.Y && c.Rect.Right >= viewport.Right && c.Rect.Bottom >= viewport.Bottom)
+                cover = i;
+        }
+        // With several cameras drawing, what one covers another may still show.
+        return cameras == 1 ? cover : 0;
     }
 
     static RColor ToRaylib(CoreColor c) => new(

@@ -12,6 +12,8 @@ sealed class SpriteTexture
 {
     public Texture2D Texture;
     public bool Mipmapped;
+    /// <summary>Every pixel fully opaque: drawn at full alpha over the whole view it hides what is under it.</summary>
+    public bool Opaque;
 }
 
 /// <summary>
@@ -63,11 +65,18 @@ sealed class Textures : IDisposable
         var pixels = s.Pixels ?? Decode(s);
         s.Pixels = null;
         if (pixels == null || s.Width <= 0 || s.Height <= 0 || pixels.Length < s.Width * s.Height * 4) return null;
-        t = new SpriteTexture { Texture = Upload(pixels, s.Width, s.Height) };
+        t = new SpriteTexture { Texture = Upload(pixels, s.Width, s.Height), Opaque = AllOpaque(pixels) };
         s.Native = t;
         live.Add(s);
         Uploads++;
         return t;
+    }
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Mipmaps for a picture drawn well below its size, so it does not shimmer; made on first need.</summary>
