@@ -38,6 +38,7 @@ public static class CommandLine
     {
         new("--content", "DIR", "play another content folder", (o, v) => o.ContentDir = v),
         new("--scene", "NAME", "start scene under Scenes/ (Brumaria2)", (o, v) => o.Scene = v),
+        new("--preview", null, "open the writers' character preview (scene Preview)", (o, _) => o.Scene = "Preview"),
         new("--chapter", "CODE", "chapter the game scene plays at once (INTRODUCCION; \"\" for none)", (o, v) => o.Chapter = v.Trim()),
         new("--fast", null, "play that chapter in fast-forward", (o, _) => o.Fast = true),
         new("--size", "WxH", "window size (1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
