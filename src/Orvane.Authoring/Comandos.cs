@@ -10,7 +10,8 @@ namespace Orvane.Authoring;
 /// The writers' command line. Counter files and the export are read and written in the working folder.
 ///   refresh TREE [--content DIR]   give actions save identities, rename their nodes, write the tree back
 ///   export CHAPTER [--content DIR]  write Capitulos/Capitulos.data
-///   play --content DIR --chapter CODE [--input SCRIPT] [--frame SECONDS] [--scene NAME] [--locale ES|EN] [--log]
+///   play --content DIR --chapter CODE [--input SCRIPT] [--frame SECONDS] [--scene NAME] [--locale ES|EN] [--data DIR] [--log]
+///   play --content DIR --from-launch [--input SCRIPT] [--frame SECONDS] [--data DIR] [--log]
 /// </summary>
 public static class Comandos
 {
@@ -18,9 +19,12 @@ public static class Comandos
         uso:
           orvane-author refresh ARBOL [--content DIR]
           orvane-author export CAPITULO [--content DIR]
-          orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--log]
+          orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--data DIR] [--log]
+          orvane-author play --content DIR --from-launch [--input GUION] [--frame SEGUNDOS] [--data DIR] [--log]
         ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
+        --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones ("press:ES,press:NuevaPartida").
+        --data: carpeta de datos del jugador (preferencias, credenciales y partidas); sin ella no se guarda nada.
         """;
 
     public static int Ejecutar(string[] args, TextWriter salida, TextWriter errores)
@@ -105,7 +109,9 @@ public static class Comandos
     {
         string? contenido = op.Valor("--content");
         string? capitulo = op.Valor("--chapter");
-        if (contenido == null || capitulo == null) return Fallo(errores, "play: hacen falta --content y --chapter\n" + Uso);
+        bool desdeArranque = op.Marca("--from-launch");
+        if (contenido == null || (capitulo == null) == !desdeArranque)
+            return Fallo(errores, "play: hacen falta --content y --chapter (o --from-launch, sin --chapter)\n" + Uso);
         if (!Directory.Exists(contenido)) return Fallo(errores, $"play: no existe la carpeta {contenido}");
         string guion = op.Valor("--input") ?? "";
         float cuadro = 1f / 60;
@@ -114,10 +120,21 @@ public static class Comandos
         // The whole script is read before the game starts, so a mistake in it costs nothing.
         GuionEntrada.Leer(guion);
         if (op.Marca("--log")) Log.Written += (esError, texto) => { if (!esError) errores.WriteLine(texto); };
-        using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine);
-        if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
-        juego.IniciarCapitulo(capitulo);
-        juego.Guion(guion);
-        return 0;
+        if (op.Valor("--data") is { } datos) Orvane.Game.Persistence.CarpetaDatos.Usar(datos);
+        try
+        {
+            using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine, desdeArranque);
+            if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
+            if (capitulo != null) juego.IniciarCapitulo(capitulo);
+            juego.Guion(guion);
+            // The end of the script is the window closing: the options are written.
+            var opciones = OrvaneEngine.administracionOpcionesJuego;
+            if (OrvaneEngine.Vivo(opciones)) opciones!.GuardarInfo();
+            return 0;
+        }
+        finally
+        {
+            Orvane.Core.Stores.Prefs.Flush();
+        }
     }
 }

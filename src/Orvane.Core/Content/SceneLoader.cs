@@ -28,11 +28,25 @@ public static class SceneLoader
     /// <summary>Raised on the main thread with the scene's name when a load has finished.</summary>
     public static event Action<string>? SceneLoaded;
 
+    static readonly List<(GameHost Host, SceneLoad Load)> inFlight = new();
+
+    /// <summary>Asynchronous loads of <paramref name="host"/> started and not yet in place (headless play waits for them).</summary>
+    public static int LoadsInFlight(GameHost host)
+    {
+        lock (inFlight)
+        {
+            int n = 0;
+            foreach (var (h, _) in inFlight) if (h == host) n++;
+            return n;
+        }
+    }
+
     public static SceneLoad LoadAsync(string name, bool additive = false)
     {
         var host = GameHost.Current;
         var store = Resources.Store;
         var op = new SceneLoad { Name = name };
+        lock (inFlight) inFlight.Add((host, op));
         Task.Run(() =>
         {
             Node? template = null;
@@ -58,7 +72,11 @@ public static class SceneLoader
             {
                 Log.Error($"Escena {name}: {e.Message}");
             }
-            host.Post(() => Finish(host, op, template, additive));
+            host.Post(() =>
+            {
+                try { Finish(host, op, template, additive); }
+                finally { lock (inFlight) inFlight.Remove((host, op)); }
+            });
         });
         return op;
     }

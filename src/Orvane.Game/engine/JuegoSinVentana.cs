@@ -2,24 +2,30 @@ using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Input;
 using Orvane.Core.Testing;
+using Orvane.Game.Persistence;
 
 namespace Orvane.Game.Engine;
 
 /// <summary>
 /// The whole game without a window, for writers and tests: the game scene is loaded from a content
 /// folder, started up as the loading screen would, a chapter is started, and scripted input is played at
-/// a fixed frame time while the transcript collects what the story did.
+/// a fixed frame time while the transcript collects what the story did. Started from launch, the
+/// loading scene comes first and the script chooses the language and presses the title screen's buttons.
 /// </summary>
 public sealed class JuegoSinVentana : IDisposable
 {
     public const string EscenaJuego = "Brumaria2";
+
+    /// <summary>Real seconds a scene load may take before headless play gives up on it.</summary>
+    public const double EsperaMaximaCarga = 60;
 
     readonly List<string> lineas = new();
     readonly Action<string>? eco;
 
     /// <param name="contenido">The content folder.</param>
     /// <param name="eco">Also called with every transcript line as it is made (the command line prints them).</param>
-    public JuegoSinVentana(string contenido, float frameTime = 1f / 60, string escena = EscenaJuego, Action<string>? eco = null)
+    /// <param name="desdeArranque">Start at the loading scene, as the game does at launch (the game scene then comes when the language is settled).</param>
+    public JuegoSinVentana(string contenido, float frameTime = 1f / 60, string escena = EscenaJuego, Action<string>? eco = null, bool desdeArranque = false)
     {
         TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
         this.eco = eco;
@@ -28,6 +34,19 @@ public sealed class JuegoSinVentana : IDisposable
         Juego = new Headless(contenido, frameTime);
         // A new game: no menu of an earlier one is open.
         AdministradorEngine.menuEnprogreso = 0;
+        if (desdeArranque)
+        {
+            SceneLoader.SceneLoaded += EscenaCargada;
+            if (SceneLoader.Load(PantallaInicial.EscenaCarga) == null)
+            {
+                Dispose();
+                throw new InvalidOperationException($"la escena {PantallaInicial.EscenaCarga} no se carga desde {contenido}");
+            }
+            // With a stored language the game scene is already on its way.
+            Juego.Step();
+            EsperarCargas();
+            return;
+        }
         var raiz = SceneLoader.Load(escena);
         if (raiz == null)
         {
@@ -36,19 +55,47 @@ public sealed class JuegoSinVentana : IDisposable
         }
         // The registry registers itself and switches the interface on before this first frame ends.
         Juego.Step();
-        Motor = OrvaneEngine.administradorEngine;
-        if (Motor == null)
+        motor = OrvaneEngine.administradorEngine;
+        if (motor == null)
         {
             Dispose();
             throw new InvalidOperationException($"la escena {escena} no tiene AdministradorEngine en su registro");
         }
-        Transcripcion.Raiz = Motor.raizJuego;
-        Motor.Inicializar();
+        Transcripcion.Raiz = motor.raizJuego;
+        motor.Inicializar();
         Juego.Step();
     }
 
     public Headless Juego { get; }
-    public AdministradorEngine? Motor { get; }
+
+    readonly AdministradorEngine? motor;
+
+    /// <summary>The runner of the game scene in place (a new one after the game scene loads again).</summary>
+    public AdministradorEngine? Motor => OrvaneEngine.Vivo(OrvaneEngine.administradorEngine) ? OrvaneEngine.administradorEngine : motor;
+
+    /// <summary>
+    /// Run frames until the scene loads under way are in place (a language chosen, the title's language
+    /// button). The loads read and decode on another thread; frames are run while they do, as a window would.
+    /// </summary>
+    public void EsperarCargas()
+    {
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        while (SceneLoader.LoadsInFlight(Juego.Host) > 0)
+        {
+            if (reloj.Elapsed.TotalSeconds > EsperaMaximaCarga)
+                throw new TimeoutException($"una carga de escena no termino en {EsperaMaximaCarga} s");
+            Thread.Sleep(1);
+            Juego.Step();
+        }
+    }
+
+    // Each time the game scene arrives its game root is the one the transcript writes paths from.
+    void EscenaCargada(string nombre)
+    {
+        if (nombre != EscenaJuego) return;
+        var m = OrvaneEngine.administradorEngine;
+        if (OrvaneEngine.Vivo(m)) Transcripcion.Raiz = m!.raizJuego;
+    }
 
     /// <summary>The transcript so far.</summary>
     public IReadOnlyList<string> Lineas => lineas;
@@ -81,6 +128,7 @@ public sealed class JuegoSinVentana : IDisposable
 
     public void Dispose()
     {
+        SceneLoader.SceneLoaded -= EscenaCargada;
         Transcripcion.Linea -= Recibir;
         if (Transcripcion.Raiz == Motor?.raizJuego) Transcripcion.Raiz = null;
     }

@@ -8,6 +8,11 @@ namespace Orvane.Game.Persistence;
 /// </summary>
 public sealed class OptimizadorJuego : Component
 {
+    public Node? banco;
+    public List<Node> listaPersonajes = new();
+    public List<Node> listaFondos = new();
+    public bool tieneMemoria = true;
+
     public void DescargarRecursos() { }
     public void Optimizar() { }
     public void BajaMemoria() { }

@@ -1,10 +1,52 @@
 using Orvane.Core.Nodes;
+using Orvane.Game.Engine;
 
 namespace Orvane.Game.Persistence;
 
-// Skeleton: the language screen; its behaviour arrives with its subsystem.
+/// <summary>
+/// The title screen's panel set: the first panel of a player without a session, the cover, the name
+/// entry and the chapter select, switched between the offline and the online states.
+/// </summary>
 public sealed class PantallaIdioma : Component
 {
-    /// <summary>Show the first screen of the offline player.</summary>
-    public void Offline() { }
+    public Node? primerPantalla;
+    public Node? Portada;
+    public Node? SeleccionNombre;
+    public Node? SeleccionCapitulo;
+    public Node? RecompensaDiaria;
+    public Node? nuevosExtras;
+    /// <summary>Prize codes whose ownership hides the new-extras marker.</summary>
+    public List<string> listaExtras = new();
+
+    protected override void Start()
+    {
+        primerPantalla?.SetActive(true);
+        SeleccionNombre?.SetActive(false);
+        SeleccionCapitulo?.SetActive(false);
+        Portada?.SetActive(false);
+    }
+
+    /// <summary>Back to the cover (the title screen opens again).</summary>
+    public void Reiniciar()
+    {
+        Portada?.SetActive(true);
+        SeleccionNombre?.SetActive(false);
+    }
+
+    /// <summary>The first panel of a player without a session.</summary>
+    public void Offline()
+    {
+        primerPantalla?.SetActive(true);
+        Portada?.SetActive(false);
+        SeleccionNombre?.SetActive(false);
+        SeleccionCapitulo?.SetActive(false);
+    }
+
+    /// <summary>A session is open: the cover.</summary>
+    public void Online()
+    {
+        primerPantalla?.SetActive(false);
+        OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial")?.Conectado();
+        Portada?.SetActive(true);
+    }
 }

@@ -1,16 +1,70 @@
+using Orvane.Core;
+using Orvane.Core.Content;
 using Orvane.Core.Nodes;
+using Orvane.Core.Stores;
+using Orvane.Game.Engine;
 
 namespace Orvane.Game.Persistence;
 
-// Skeleton: the title screen; its behaviour arrives with its subsystem.
+/// <summary>
+/// The title screen: it switches between its panel set (cover, name entry, chapter select, the first
+/// offline panel) and the account screens, and sends the player back to the language choice.
+/// </summary>
 public sealed class PantallaInicial : Component
 {
-    /// <summary>Prepare the title screen at start-up.</summary>
-    public void Inicializar() { }
+    /// <summary>The loading scene, where the language is chosen.</summary>
+    public const string EscenaCarga = "PantallaCarga";
 
-    /// <summary>Show the cover view.</summary>
-    public void IniciarPortada() { }
+    public Node? PantallaCuenta;
+    public Node? PantallaSinCuenta;
+    public PantallaIdioma? CanvasES;
 
-    /// <summary>Show the account view.</summary>
-    public void IniciarCuenta() { }
+    /// <summary>Prepare the title screen at start-up: every panel off, then the cover.</summary>
+    public void Inicializar()
+    {
+        CanvasES?.Node.SetActive(false);
+        PantallaCuenta?.SetActive(false);
+        PantallaSinCuenta?.SetActive(false);
+        IniciarPortada();
+    }
+
+    /// <summary>Show the cover view (the runner's return to the title screen).</summary>
+    public void IniciarPortada()
+    {
+        var registro = OrvaneEngine.instancia;
+        if (OrvaneEngine.Vivo(registro)) registro!.Localizar();
+        if (CanvasES == null)
+        {
+            Log.Error($"PantallaInicial en {Node.Path} sin CanvasES");
+            return;
+        }
+        CanvasES.Node.SetActive(true);
+        CanvasES.Reiniciar();
+    }
+
+    /// <summary>Show the account view: the cover's panel set in its offline state.</summary>
+    public void IniciarCuenta()
+    {
+        IniciarPortada();
+        CanvasES?.Offline();
+    }
+
+    /// <summary>
+    /// Ask for the language again: the options are written first (the scene and its live values go),
+    /// the stored language is forgotten and the loading scene comes back.
+    /// </summary>
+    public void SelectLanguage()
+    {
+        OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego, "administracionOpcionesJuego")?.GuardarInfo();
+        Prefs.DeleteKey(LoadingScene.ClaveIdioma);
+        Prefs.Save();
+        SceneLoader.LoadAsync(EscenaCarga);
+    }
+
+    /// <summary>A login was accepted: the account screens go.</summary>
+    public void Conectado()
+    {
+        PantallaCuenta?.SetActive(false);
+        PantallaSinCuenta?.SetActive(false);
+    }
 }

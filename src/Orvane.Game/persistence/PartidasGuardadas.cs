@@ -1,8 +1,223 @@
+using Orvane.Core;
+using Orvane.Core.Device;
 using Orvane.Core.Nodes;
+using Orvane.Core.Stores;
+using Orvane.Game.Characters;
+using Orvane.Game.Engine;
 
 namespace Orvane.Game.Persistence;
 
-// Skeleton: the save slots; its behaviour arrives with its subsystem.
-public sealed class PartidasGuardadas : Component
+/// <summary>
+/// The player's 25 save slots. A save captures the running story (chapter, action at the cursor,
+/// variables, background, stage positions, characters, music, chosen name) into a record; a load
+/// restarts the engine on the saved chapter and puts every piece back, with the cursor on the saved
+/// action. Every save is sent as the slot's cloud copy and also written to the slots file beside the
+/// preferences, so a save made without a server survives the game closing.
+/// </summary>
+public sealed partial class PartidasGuardadas : Component
 {
+    public const int CantidadSlots = 25;
+
+    /// <summary>The error line of a record that cannot be played again.</summary>
+    public const string PartidaInvalida = "Partida invalida";
+
+    /// <summary>One save slot's record; its JSON text is also the slot's cloud copy.</summary>
+    public sealed class Partida
+    {
+        /// <summary>Slot name, " - " and the save time; "" marks an empty slot.</summary>
+        public string fechaGuardado = "";
+        /// <summary>Save identity of the action to resume at.</summary>
+        public int posicion = -1;
+        public string nombreElegido = "";
+        public string musica = "";
+        public List<AdministradorVariables.Variable> listaVariables = new();
+        public string idFondoActual = "";
+        public List<ControladorPersonaje.Posicion> listaPosiciones = new();
+        public List<AdministradorPersonajes.Personaje> listaPersonaje = new();
+        public string capitulo = "";
+
+        public bool Vacia => string.IsNullOrEmpty(fechaGuardado);
+    }
+
+    /// <summary>The slot table, index = slot number.</summary>
+    public sealed class EstructuraPartidas
+    {
+        public List<Partida> lista = Vacias();
+        /// <summary>Carried in the table's JSON; nothing sets it.</summary>
+        public string IdUsuario = "";
+        /// <summary>Carried in the table's JSON; nothing sets it.</summary>
+        public long sincronizacion;
+
+        /// <summary>25 empty slots.</summary>
+        public void Resetear()
+        {
+            lista.Clear();
+            lista.AddRange(Vacias());
+        }
+
+        static List<Partida> Vacias()
+        {
+            var l = new List<Partida>(CantidadSlots);
+            for (int i = 0; i < CantidadSlots; i++) l.Add(new Partida());
+            return l;
+        }
+    }
+
+    public EstructuraPartidas listaPartidas = new();
+
+    /// <summary>The save/load screen, hidden after a load.</summary>
+    public Node? CanvasGUI;
+
+    /// <summary>The title screen, hidden after a load.</summary>
+    public Node? PantallaPrincipal;
+
+    /// <summary>The slot that the next <see cref="GuardarPartida"/> writes.</summary>
+    [NonSerialized] public int idPartida = -1;
+
+    /// <summary>Where every save's JSON goes as the slot's cloud copy; nothing until accounts exist.</summary>
+    public static ISubidaPartidas Subida = ISubidaPartidas.Ninguna;
+
+    protected override void OnCreate() => LeerArchivo();
+
+    /// <summary>The record of a slot; an empty one for a slot the table does not hold.</summary>
+    public Partida GetPartida(int slot) =>
+        slot >= 0 && slot < listaPartidas.lista.Count && listaPartidas.lista[slot] != null ? listaPartidas.lista[slot] : new Partida();
+
+    /// <summary>Put a record into a slot, replacing what was there (the table grows if it is short).</summary>
+    public void PonerPartida(int slot, Partida partida)
+    {
+        if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot), slot, "slot numbers start at 0");
+        var lista = listaPartidas.lista;
+        while (lista.Count <= slot) lista.Add(new Partida());
+        lista[slot] = partida;
+    }
+
+    public void Save(int num, string name)
+    {
+        idPartida = num;
+        GuardarPartida(name);
+    }
+
+    /// <summary>Save the running story into slot <see cref="idPartida"/>; nothing happens while no story runs.</summary>
+    public void GuardarPartida(string NombrePartida)
+    {
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        if (motor == null || !motor.engineIniciado) return;
+        if (idPartida < 0 || idPartida >= CantidadSlots)
+        {
+            Log.Error($"GuardarPartida: el slot {idPartida} no existe (0 a {CantidadSlots - 1})");
+            return;
+        }
+        NombrePartida ??= "";
+        var p = new Partida();
+        try
+        {
+            p.fechaGuardado = NombrePartida + " - " + DeviceInfo.FormatNow("dd/MM/yyyy HH:mm:ss");
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            p.fechaGuardado = NombrePartida + " - SAVE";
+        }
+        p.posicion = PosicionGuardable(motor);
+        p.capitulo = OrvaneEngine.listadorCapitulos?.CapituloActual ?? "";
+        var dialogos = OrvaneEngine.controladorDialogos;
+        p.nombreElegido = dialogos?.NombreProtaElegido ?? "";
+        p.musica = OrvaneEngine.administradorSonidos?.musicaActual ?? "";
+        if (OrvaneEngine.administradorVariables is { } variables)
+            foreach (var v in variables.ListVariables)
+                p.listaVariables.Add(new AdministradorVariables.Variable { idVariable = v.idVariable, valor = v.valor });
+        p.idFondoActual = OrvaneEngine.controladorFondo?.idFondoActual ?? "";
+        if (OrvaneEngine.controladorPersonaje is { } escenario)
+            foreach (var pos in escenario.listaPosiciones)
+                // The image is a widget of this run; a saved record only says which position and whether it shows.
+                p.listaPosiciones.Add(new ControladorPersonaje.Posicion { idPosicion = pos.idPosicion, oculto = pos.oculto, posicion = null });
+        if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
+
+        PonerPartida(idPartida, p);
+        SetDataToGUI();
+        string json = JsonRecord.ToJson(p);
+        Transcripcion.Anotar($"partida guardada en el slot {idPartida}: {p.capitulo}, accion {p.posicion}");
+        EscribirArchivo();
+        Subida.GuardarDatosBloque(json, idPartida);
+    }
+
+    /// <summary>
+    /// The identity a save stores for the cursor: the action at the cursor when it has one, else the next
+    /// action in the runner's order that has one (the cursor may rest on a step without identity, such as a
+    /// character action that is fading). Without a current action, the first identity on the cursor's node.
+    /// </summary>
+    public static int PosicionGuardable(AdministradorEngine motor)
+    {
+        var accion = motor.accion;
+        if (accion == null) return motor.InstanciaParaGuardar();
+        if (accion.GetInstancia() != -1) return accion.GetInstancia();
+        var escena = motor.escena;
+        var capitulo = motor.capitulo;
+        if (escena != null)
+        {
+            var acciones = escena.listaAcciones;
+            int i = acciones.IndexOf(accion);
+            if (i >= 0)
+            {
+                for (int j = i + 1; j < acciones.Count; j++)
+                    if (acciones[j].GetInstancia() != -1) return acciones[j].GetInstancia();
+                if (capitulo != null)
+                {
+                    int s = capitulo.listaEscenas.IndexOf(escena);
+                    if (s >= 0)
+                        for (int k = s + 1; k < capitulo.listaEscenas.Count; k++)
+                            foreach (var a in capitulo.listaEscenas[k].listaAcciones)
+                                if (a.GetInstancia() != -1) return a.GetInstancia();
+                }
+            }
+        }
+        return motor.InstanciaParaGuardar();
+    }
+
+    /// <summary>The slot labels of the save screen show the table again.</summary>
+    public void SetDataToGUI()
+    {
+        var manager = UISlotManager.instancia;
+        if (manager != null && !manager.IsDestroyed) manager.RefrescarDatos();
+    }
+
+    /// <summary>The JSON text of the whole table.</summary>
+    public string SaveDataToString() => JsonRecord.ToJson(listaPartidas);
+
+    /// <summary>
+    /// Fill the table from a JSON text: members present overwrite, the others stay; an empty list becomes 25
+    /// empty slots. A text that does not read changes nothing (false, with an error line).
+    /// </summary>
+    public bool LoadInfo(string info)
+    {
+        try
+        {
+            // Read into a copy first, so a text that fails half way leaves the table whole.
+            _ = JsonRecord.FromJson<EstructuraPartidas>(info);
+            JsonRecord.FromJsonOverwrite(info, listaPartidas);
+        }
+        catch (JsonRecordException e)
+        {
+            Log.Error("Tabla de partidas ilegible: " + e.Message);
+            return false;
+        }
+        if (listaPartidas.lista.Count == 0) Resetear();
+        for (int i = 0; i < listaPartidas.lista.Count; i++) listaPartidas.lista[i] ??= new Partida();
+        return true;
+    }
+
+    public void Resetear() => listaPartidas.Resetear();
+
+    /// <summary>Show the save/load screen, to save into a slot or to load one.</summary>
+    public void AbrirPantalla(bool guardar)
+    {
+        if (CanvasGUI == null)
+        {
+            Log.Error("PartidasGuardadas sin CanvasGUI");
+            return;
+        }
+        CanvasGUI.SetActive(true);
+        var manager = CanvasGUI.GetComponentInChildren<UISlotManager>(includeInactive: true);
+        manager?.Modo(guardar);
+    }
 }

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Orvane.Core;
+using Orvane.Core.Content;
+using Orvane.Core.Device;
+using Orvane.Core.Nodes;
+using Orvane.Core.Stores;
+using Orvane.Core.UI;
+using Orvane.Game.Dialogue;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Persistence;
+
+/// <summary>
+/// The loading scene: it settles the language (the stored "LOCALE", or the player's choice on the
+/// language panel), loads the game scene in the background with a progress bar and a percentage, and
+/// hands over to the runner's start-up once the game scene is in place.
+/// </summary>
+public sealed class LoadingScene : Component
+{
+    /// <summary>Preferences key of the chosen language.</summary>
+    public const string ClaveIdioma = "LOCALE";
+
+    /// <summary>The scene to load; the game starts only when this is the one that arrives.</summary>
+    public string escena = "Tindarel";
+    public Text? porc;
+    public Node? canvasIdioma;
+    public Image? barraProgreso;
+
+    bool enable;
+
+    /// <summary>The load under way (null before it starts).</summary>
+    public SceneLoad? Carga { get; private set; }
+
+    protected override void Start()
+    {
+        // The platform's online services need no start-up on this build; nothing to wait for.
+        canvasIdioma?.SetActive(true);
+        if (IdiomaGuardado() is { } guardado) SelectLanguage(guardado);
+    }
+
+    /// <summary>The stored language, or null when there is none that the game speaks.</summary>
+    public static string? IdiomaGuardado()
+    {
+        if (!Prefs.HasKey(ClaveIdioma)) return null;
+        string v = Prefs.GetString(ClaveIdioma, "");
+        // Anything else (an old build's code, a hand-edited file) asks the player again.
+        return v is "ES" or "EN" ? v : null;
+    }
+
+    /// <summary>Take the language <paramref name="loc"/> ("ES" or "EN"), remember it and start loading the game.</summary>
+    public void SelectLanguage(string loc)
+    {
+        AdministradorEngine.locale = loc;
+        Prefs.SetString(ClaveIdioma, loc);
+        Prefs.Save();
+        AdministradorEngine.RefreshLanguage();
+        canvasIdioma?.SetActive(false);
+        foreach (var t in GetComponentsInChildren<TextoLocalizable>(includeInactive: true)) t.RefrescarIdioma();
+        foreach (var i in GetComponentsInChildren<ImagenLocalizable>(includeInactive: true)) i.Localizar();
+        CargarJuego();
+    }
+
+    public void CargarJuego()
+    {
+        Node.KeepAcrossLoads();
+        SceneLoader.SceneLoaded -= Cargado;
+        SceneLoader.SceneLoaded += Cargado;
+        DeviceInfo.ScreenSleep = ScreenSleep.Never;
+        if (barraProgreso != null) barraProgreso.fillAmount = 0;
+        enable = true;
+    }
+
+    protected override void Update()
+    {
+        if (!enable) return;
+        enable = false;
+        StartRoutine(LoadYourAsyncScene());
+    }
+
+    IEnumerator<object?> LoadYourAsyncScene()
+    {
+        Carga = SceneLoader.LoadAsync(escena);
+        while (!Carga.isDone)
+        {
+            MostrarProgreso(porc, barraProgreso, Carga.progress);
+            yield return null;
+        }
+    }
+
+    /// <summary>The percentage text ("{0:P2}" in the current culture) and the bar's fill for a progress from 0 to 1.</summary>
+    public static void MostrarProgreso(Text? porcentaje, Image? barra, float progreso)
+    {
+        if (porcentaje != null) porcentaje.text = Porcentaje(progreso);
+        if (barra != null) barra.fillAmount = progreso;
+        if (Orvane.Core.Frame.GameHost.HasCurrent) Orvane.Core.Frame.GameHost.Current.Dirty = true;
+    }
+
+    public static string Porcentaje(float progreso) => string.Format(CultureInfo.CurrentCulture, "{0:P2}", progreso);
+
+    /// <summary>A scene has loaded: when it is <see cref="escena"/>, the game starts up and the loading scene goes.</summary>
+    public void Cargado(string nombre)
+    {
+        if (nombre != escena) return;
+        SceneLoader.SceneLoaded -= Cargado;
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        motor?.Inicializar();
+        Node.Destroy();
+    }
+
+    protected override void OnDestroy() => SceneLoader.SceneLoaded -= Cargado;
+}

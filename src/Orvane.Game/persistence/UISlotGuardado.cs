@@ -1,0 +1,55 @@
+using Orvane.Core.Frame;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Persistence;
+
+/// <summary>One slot button of the save screen: shows the slot's label, opens the naming window to save, or loads the slot.</summary>
+public sealed class UISlotGuardado : Component
+{
+    public const string SinDatosES = "Sin Datos";
+    public const string SinDatosEN = "No Data";
+
+    public ControladorVentanaGuardado? ventana;
+    public int slotNumber;
+    public Text? textoFecha;
+
+    protected override void Start() => ventana?.Node.SetActive(false);
+
+    /// <summary>Open the naming window for this slot, with an empty name.</summary>
+    public void Guardar()
+    {
+        if (ventana == null) return;
+        ventana.slot = slotNumber;
+        ventana.VaciarNombre();
+        ventana.Node.SetActive(true);
+    }
+
+    public void Cargar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.CargarPartida(slotNumber);
+
+    /// <summary>The slot's button: saves or loads as the screen was opened for.</summary>
+    public void Pulsar()
+    {
+        var manager = GetComponentInParent<UISlotManager>();
+        if (manager != null && manager.guardando) Guardar();
+        else Cargar();
+    }
+
+    /// <summary>Show the slot's label, or "Sin Datos" / "No Data" for an empty slot.</summary>
+    public void RefrescarCondatos()
+    {
+        var partidas = OrvaneEngine.partidasGuardadas;
+        string fecha = partidas != null && !partidas.IsDestroyed ? partidas.GetPartida(slotNumber).fechaGuardado ?? "" : "";
+        if (textoFecha == null) return;
+        string? texto = AdministradorEngine.locale switch
+        {
+            "EN" => fecha == "" ? SinDatosEN : fecha,
+            "ES" => fecha == "" ? SinDatosES : fecha,
+            _ => null,
+        };
+        if (texto == null || textoFecha.text == texto) return;
+        textoFecha.text = texto;
+        if (GameHost.HasCurrent) GameHost.Current.Dirty = true;
+    }
+}
