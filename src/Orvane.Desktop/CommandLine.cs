@@ -8,9 +8,10 @@ public sealed class DesktopOptions
 {
     /// <summary>Content folder; null for the one found beside the program.</summary>
     public string? ContentDir;
-    public string Scene = "Brumaria2";
-    /// <summary>Chapter the game scene plays at once, until the title screen offers it; "" for none.</summary>
-    public string Chapter = "INTRODUCCION";
+    /// <summary>The loading scene: the language, then the game scene and its title screen.</summary>
+    public string Scene = "PantallaCarga";
+    /// <summary>Chapter the game scene plays at once, skipping the title screen; "" for none (the title screen offers the chapters).</summary>
+    public string Chapter = "";
     /// <summary>Play that chapter in fast-forward (screenshots and window tests reach its menus quickly).</summary>
     public bool Fast;
     public int Width = 1280, Height = 720;
@@ -37,9 +38,9 @@ public static class CommandLine
     static readonly Flag[] Flags =
     {
         new("--content", "DIR", "play another content folder", (o, v) => o.ContentDir = v),
-        new("--scene", "NAME", "start scene under Scenes/ (Brumaria2)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "start scene under Scenes/ (PantallaCarga, the language and loading screen)", (o, v) => o.Scene = v),
         new("--preview", null, "open the writers' character preview (scene Preview)", (o, _) => o.Scene = "Preview"),
-        new("--chapter", "CODE", "chapter the game scene plays at once (INTRODUCCION; \"\" for none)", (o, v) => o.Chapter = v.Trim()),
+        new("--chapter", "CODE", "chapter the game scene plays at once, without the title screen (none)", (o, v) => o.Chapter = v.Trim()),
         new("--fast", null, "play that chapter in fast-forward", (o, _) => o.Fast = true),
         new("--size", "WxH", "window size (1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "start full screen", (o, _) => o.Fullscreen = true),
