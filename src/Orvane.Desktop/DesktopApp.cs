@@ -102,7 +102,10 @@ sealed class DesktopApp : IDisposable
             }
             else GameWindow.PollEvents();
             if (frames == 1) StartAudio();
-            if (GameWindow.CloseRequested || device.QuitRequested) break;
+            // Closing the window is the player quitting: the game hears it as it hears its own quit button
+            // (the options are written then, so a change of the last seconds is not lost).
+            if (GameWindow.CloseRequested) device.Quit();
+            if (device.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
 
             input.Feed(host.InputState);

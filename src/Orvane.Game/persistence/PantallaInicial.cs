@@ -3,6 +3,7 @@ using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 using Orvane.Core.Stores;
 using Orvane.Game.Engine;
+using Orvane.Game.Online.Protocol;
 
 namespace Orvane.Game.Persistence;
 
@@ -59,6 +60,13 @@ public sealed class PantallaInicial : Component
         Prefs.DeleteKey(LoadingScene.ClaveIdioma);
         Prefs.Save();
         SceneLoader.LoadAsync(EscenaCarga);
+    }
+
+    /// <summary>The coin balance from a reply's text: a decimal 32-bit integer, 0 when it does not read.</summary>
+    public void SetMonedas(string mon)
+    {
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        if (red != null) red.monedas = TextoMonedas.Leer(mon);
     }
 
     /// <summary>A login was accepted: the account screens go.</summary>
