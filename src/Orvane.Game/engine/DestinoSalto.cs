@@ -62,7 +62,7 @@ public static class DestinoSalto
     /// <summary>Path of a story node from the game root, as the transcript writes it.</summary>
     public static string Ruta(Node n)
     {
-        var raiz = Transcripcion.Raiz;
+        var raiz = Transcripcion.Raiz ?? OrvaneEngine.administradorEngine?.raizJuego;
         for (var p = n.Parent; raiz != null && p != null; p = p.Parent)
             if (p == raiz) return n.PathFrom(raiz);
         return n.Path;
