@@ -55,17 +55,19 @@ public sealed class AdministracionOpcionesJuego : Component
     {
         CancelInvoke(guardar);
         var red = OrvaneEngine.administradorRed;
-        if (Prefs.GetInt(ClaveTempId, -1) == -1)
-        {
-            Prefs.SetString(ClaveUsuario, red?.usuario ?? "");
-            Credentials.Set(ClavePassword, red?.password ?? "");
-        }
-        else
+        if (Prefs.GetInt(ClaveTempId, -1) != -1)
         {
             // Only a real account is remembered; a temporary one keeps its own keys.
             Prefs.DeleteKey(ClaveUsuario);
             Credentials.Delete(ClavePassword);
         }
+        else if (red != null && red.Logeado)
+        {
+            Prefs.SetString(ClaveUsuario, red.usuario);
+            Credentials.Set(ClavePassword, red.password);
+        }
+        // Without an accepted login the remembered account stays as it is: a refused or failed login, or a
+        // deleted account's credentials still in memory, must not replace it.
         var sonidos = OrvaneEngine.administradorSonidos;
         var dialogos = OrvaneEngine.controladorDialogos;
         if (sonidos != null)
