@@ -9,9 +9,13 @@ namespace Orvane.Game.Engine;
 
 public sealed partial class AdministradorEngine
 {
+    /// <summary>The game has started up (<see cref="Inicializar"/> ran), whoever started it.</summary>
+    public bool Inicializado { get; private set; }
+
     /// <summary>Start-up of the whole game once the game scene has loaded.</summary>
     public void Inicializar()
     {
+        Inicializado = true;
         InicializarEngine(SinCapitulo);
         var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
         if (pantalla != null)

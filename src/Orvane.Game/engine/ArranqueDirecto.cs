@@ -5,9 +5,10 @@ namespace Orvane.Game.Engine;
 
 /// <summary>
 /// Starts a chapter straight away when the game scene opens, for a build that is asked to play one
-/// (the desktop's --chapter): the game starts up as the loading screen would, the chapter is started as
-/// the title screen's chapter button would, and the title screen is put away. Without a request it does
-/// nothing, so the loading screen and headless play start the game their own way.
+/// (the desktop's --chapter): the game starts up as the loading screen would (unless it came through the
+/// loading screen), the chapter is started as the title screen's chapter button would, and the title
+/// screen is put away. Without a request it does nothing, so the loading screen and headless play start
+/// the game their own way.
 /// </summary>
 public sealed class ArranqueDirecto : Component
 {
@@ -27,7 +28,8 @@ public sealed class ArranqueDirecto : Component
         var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
         if (engine == null) return;
         Log.Line("Arranque directo en el capitulo " + codigo);
-        engine.Inicializar();
+        // Opened from the loading screen the game has started up already; opened on its own it has not.
+        if (!engine.Inicializado) engine.Inicializar();
         engine.IniciarEngineEnCapitulo(codigo);
         // An unknown code leaves the title screen open, as the chapter button would.
         if (!engine.engineIniciado) return;

@@ -1,5 +1,7 @@
+using Orvane.Core;
 using Orvane.Core.Nodes;
 using Orvane.Game.Engine;
+using Orvane.Game.Persistence;
 using Orvane.Game.Tests.Engine;
 
 namespace Orvane.Game.Tests.Engine.Flow;
@@ -7,6 +9,20 @@ namespace Orvane.Game.Tests.Engine.Flow;
 /// <summary>Builders for small chapters of flow actions, played in a <see cref="JuegoDePrueba"/>.</summary>
 static class Flujo
 {
+    /// <summary>
+    /// A test game whose title screen has its language panel, so start-up and returns to the title log
+    /// nothing of their own; the log is cleared once the game is up.
+    /// </summary>
+    public static JuegoDePrueba Juego(bool iniciar = true)
+    {
+        var j = new JuegoDePrueba(iniciar: false);
+        var titulo = j.Registro.goPantallaInicial;
+        if (titulo != null) titulo.CanvasES = titulo.Node.GetComponentInChildren<PantallaIdioma>(includeInactive: true);
+        if (iniciar) j.Motor.Inicializar();
+        Log.ClearRecent();
+        return j;
+    }
+
     /// <summary>A template node carrying the given components.</summary>
     public static Node N(string nombre, params Component[] componentes)
     {

@@ -22,7 +22,7 @@ public sealed class PruebaMiraMenus : AccionDePrueba
 /// <summary>Authored menus, the dynamic menu and its slots, and the headless "choose" step.</summary>
 public sealed class OpcionesTests : IDisposable
 {
-    readonly JuegoDePrueba j = new();
+    readonly JuegoDePrueba j = Juego();
 
     public OpcionesTests()
     {

@@ -8,7 +8,7 @@ namespace Orvane.Game.Tests.Engine.Flow;
 /// <summary>Timed pauses and the menus that stop the game clock.</summary>
 public sealed class PausaTests : IDisposable
 {
-    readonly JuegoDePrueba j = new();
+    readonly JuegoDePrueba j = Juego();
 
     public void Dispose()
     {

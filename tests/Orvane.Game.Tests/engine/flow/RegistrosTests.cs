@@ -8,7 +8,7 @@ namespace Orvane.Game.Tests.Engine.Flow;
 /// <summary>Export records, field defaults and authoring labels of the flow and menu actions.</summary>
 public sealed class RegistrosTests : IDisposable
 {
-    readonly JuegoDePrueba j = new(iniciar: false);
+    readonly JuegoDePrueba j = Juego(iniciar: false);
 
     public void Dispose() => j.Dispose();
 

@@ -8,7 +8,7 @@ namespace Orvane.Game.Tests.Engine.Flow;
 /// <summary>Plain, conditional, language and highest-variable jumps, and chapter jumps.</summary>
 public sealed class SaltosTests : IDisposable
 {
-    readonly JuegoDePrueba j = new();
+    readonly JuegoDePrueba j = Juego();
 
     public void Dispose() => j.Dispose();
 

@@ -8,7 +8,7 @@ namespace Orvane.Game.Tests.Engine.Flow;
 /// <summary>Story variables, the three formula actions and the affinity meter.</summary>
 public sealed class VariablesTests : IDisposable
 {
-    readonly JuegoDePrueba j = new();
+    readonly JuegoDePrueba j = Juego();
 
     public void Dispose() => j.Dispose();
 
