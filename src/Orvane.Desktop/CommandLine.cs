@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     /// <summary>Frames to run, once the start scene is in place, before the screenshot is taken.</summary>
     public int AfterFrames = 2;
+    /// <summary>Base address of the game server; null starts the game's own on this machine.</summary>
+    public string? Server;
     /// <summary>Device settings handed to the device as they were written (--platform, --version, --offline).</summary>
     public readonly List<string> DeviceArguments = new();
 }
@@ -51,6 +53,7 @@ public static class CommandLine
         new("--platform", "NAME", "ANDROID, IOS or EDITOR", (o, v) => o.DeviceArguments.AddRange(new[] { "--platform", v })),
         new("--version", "TEXT", "application version the game reports", (o, v) => o.DeviceArguments.AddRange(new[] { "--version", v })),
         new("--offline", null, "report no internet connection", (o, _) => o.DeviceArguments.Add("--offline")),
+        new("--server", "URL", "play against this game server (https; http only to this machine) instead of the game's own", (o, v) => o.Server = ServerAddress(v)),
     };
 
     public static string Usage =>
@@ -115,6 +118,12 @@ public static class CommandLine
             throw new FormatException("expected WIDTHxHEIGHT, as 1280x720");
         if (w < 64 || h < 64 || w > 16384 || h > 16384) throw new FormatException("each side from 64 to 16384 pixels");
         return (w, h);
+    }
+
+    static string ServerAddress(string v)
+    {
+        if (!Orvane.Game.Online.Protocol.ServidorJuego.DireccionValida(v, out var reason)) throw new FormatException(reason);
+        return v.Trim().TrimEnd('/');
     }
 
     static int Count(string v, int min)

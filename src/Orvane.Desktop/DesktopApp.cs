@@ -6,6 +6,7 @@ using Orvane.Core.Frame;
 using Orvane.Core.Stores;
 using Orvane.Desktop.Platform;
 using Orvane.Desktop.Rendering;
+using Orvane.Game.Online.Protocol;
 using Orvane.Game.Stage;
 
 namespace Orvane.Desktop;
@@ -36,6 +37,7 @@ sealed class DesktopApp : IDisposable
     RaylibAudioOutput? audio;
     SceneLoad? startLoad;
     int framesSinceLoad = -1;
+    EmbeddedServer? server;
     readonly GameWindow window = new();
 
     public DesktopApp(DesktopOptions options)
@@ -64,6 +66,7 @@ sealed class DesktopApp : IDisposable
         host.ScreenWidth = options.Width;
         host.ScreenHeight = options.Height;
         startLoad = SceneLoader.LoadAsync(options.Scene);
+        StartServer();
 
         if (!window.Open(options.Width, options.Height, "Orvane"))
         {
@@ -171,6 +174,13 @@ sealed class DesktopApp : IDisposable
         NativeHeap.Trim();
     }
 
+    // With no --server the game's own server starts beside the window; the title does not wait for it.
+    void StartServer()
+    {
+        if (options.Server != null) ServidorJuego.Direccion = options.Server;
+        else server = EmbeddedServer.Start(device.DataPath, host);
+    }
+
     void OpenStores()
     {
         try
@@ -223,5 +233,6 @@ sealed class DesktopApp : IDisposable
         }
         renderer?.Dispose();
         window.Dispose();
+        server?.Dispose();
     }
 }

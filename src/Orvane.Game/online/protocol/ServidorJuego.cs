@@ -37,6 +37,26 @@ public static class ServidorJuego
 
     internal static HttpFormClient ClienteActual => Cliente ?? HttpFormClient.Default;
 
+    /// <summary>
+    /// Whether <paramref name="direccion"/> may be the server's base address: an absolute https address, or
+    /// plain http to this machine only, without a query or a fragment (the paths are appended to it).
+    /// </summary>
+    public static bool DireccionValida(string? direccion, out string? motivo)
+    {
+        string d = (direccion ?? "").Trim();
+        if (!Uri.TryCreate(d, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
+        {
+            motivo = $"\"{d}\" no es una direccion absoluta (https://servidor o http://127.0.0.1:PUERTO)";
+            return false;
+        }
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            motivo = $"\"{d}\": la direccion del servidor no lleva usuario, consulta ni fragmento";
+            return false;
+        }
+        return HttpPolicy.IsAllowed(uri, out motivo);
+    }
+
     /// <summary>The base address followed by <paramref name="ruta"/>.</summary>
     public static string Unir(string baseAddress, string ruta) => baseAddress.Trim().TrimEnd('/') + ruta;
 }
