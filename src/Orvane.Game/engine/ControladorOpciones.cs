@@ -3,13 +3,15 @@ using Orvane.Core;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
 using Orvane.Game.Dialogue;
+using Orvane.Game.Gallery;
 
 namespace Orvane.Game.Engine;
 
 /// <summary>
 /// Owns every choice-menu panel of the game screen: the authored menus, each a panel of buttons that
 /// jump to story nodes, and the dynamic menu, whose slots take their captions and targets from the
-/// story. An open menu keeps the runner busy until an option jumps.
+/// story. An open menu keeps the runner busy until an option jumps. It also hosts the unlock panel of
+/// the paid scenes.
 /// </summary>
 public sealed class ControladorOpciones : Component
 {
@@ -33,6 +35,14 @@ public sealed class ControladorOpciones : Component
     public Node? opcionDinamica;
     public List<OpcionDinamica> opcionesDinamicas = new();
 
+    /// <summary>The unlock panel of the paid scenes; when not authored, the one composed below this node.</summary>
+    public ModuloDesbloqueo? desbloqueoDinamico;
+
+    protected override void OnCreate()
+    {
+        desbloqueoDinamico ??= Node.GetComponentInChildren<ModuloDesbloqueo>(includeInactive: true);
+    }
+
     protected override void Start()
     {
         if (!OrvaneEngine.ModoAutoria) OcultarOpciones();
@@ -43,6 +53,7 @@ public sealed class ControladorOpciones : Component
     {
         foreach (var m in listaMenus) m?.menu?.SetActive(false);
         opcionDinamica?.SetActive(false);
+        if (desbloqueoDinamico != null && !desbloqueoDinamico.IsDestroyed) desbloqueoDinamico.Node.SetActive(false);
     }
 
     /// <summary>Show the first authored menu whose id matches ignoring letter case.</summary>
@@ -65,6 +76,15 @@ public sealed class ControladorOpciones : Component
         {
             motivo = m == null ? $"no hay menu \"{idOpcion}\"" : $"el menu \"{idOpcion}\" no tiene panel";
             return false;
+        }
+        // A menu that offers a scene already bought in this chapter goes straight on to it.
+        var modulo = m.menu.GetComponent<ModuloDesbloqueo>();
+        if (modulo != null && Comprado(modulo.codPremio))
+        {
+            motivo = "";
+            Log.Line("Menu: " + m.idMenu + " ya comprado");
+            modulo.DePartidaCargada();
+            return true;
         }
         if (!TieneBotones(m.menu))
         {
@@ -164,11 +184,48 @@ public sealed class ControladorOpciones : Component
         OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaInicial();
     }
 
-    /// <summary>Bound to the unlock panel's close button: hide every menu and continue the story.</summary>
+    // An active purchase check under the game root stands for this code and says it is bought.
+    static bool Comprado(string codigo)
+    {
+        var raiz = OrvaneEngine.administradorEngine?.raizJuego;
+        if (raiz == null) return false;
+        foreach (var c in raiz.GetComponentsInChildren<CheckDesbloqueo>(includeInactive: false))
+            if (c.comprado && string.Equals(c.idCompra ?? "", codigo ?? "", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>Fill the unlock panel with a paid scene's offer and show it; the story waits on the offering action.</summary>
+    public void MostrarDesbloqueoDinamico(string codPremio, int precio, bool bloqueado, Node salto)
+    {
+        if (desbloqueoDinamico == null || desbloqueoDinamico.IsDestroyed)
+        {
+            // Nothing could ever let the story through, so it does not wait.
+            Log.Error($"ControladorOpciones sin panel de desbloqueo (desbloqueoDinamico): la escena {codPremio} no se ofrece; se vuelve al titulo");
+            OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaInicial();
+            return;
+        }
+        desbloqueoDinamico.CargarDinamicamente(codPremio, precio, bloqueado, salto);
+        desbloqueoDinamico.Node.SetActive(true);
+        Log.Line($"Desbloqueo: {codPremio} ({precio})");
+    }
+
+    /// <summary>
+    /// Bound to the unlock panel's close button: hide every menu. The story goes on into the paid scene only
+    /// when its code is owned or it is free; otherwise the player goes back to the title screen, so closing
+    /// the panel is never a way past the price.
+    /// </summary>
     public void CerrarMensaje()
     {
+        var panel = desbloqueoDinamico;
+        string codigo = panel?.codPremio ?? "";
+        bool propio = OrvaneEngine.escenasDesbloqueables != null && !OrvaneEngine.escenasDesbloqueables.IsDestroyed && OrvaneEngine.escenasDesbloqueables.estaDesbloqueado(codigo);
+        bool pasa = panel != null && (propio || panel.precio == 0);
         OcultarOpciones();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        if (engine == null) return;
+        Transcripcion.Anotar(pasa ? "cierra el desbloqueo de " + codigo + ": sigue" : "cierra el desbloqueo de " + codigo + ": sin comprar, al titulo");
+        if (pasa) engine.FinAccionInmediata();
+        else engine.AbrirPantallaInicial();
     }
 
     /// <summary>The buttons of the open menus, in the order they are laid out (the player's options).</summary>

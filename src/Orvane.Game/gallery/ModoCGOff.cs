@@ -1,0 +1,31 @@
+using Orvane.Core.Nodes;
+using Orvane.Game.Characters;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Gallery;
+
+/// <summary>Story step: leave CG mode ("CG" back to 0, the missed-CG marker hidden), then go on.</summary>
+public sealed class ModoCGOff : Component, IAccion, IExportable, IRefrescoAutoria
+{
+    public void Ejecutar()
+    {
+        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables")?.AsignarVariable(ModoCG.Variable, 0);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.NoObtuvoCg(false);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+    }
+
+    public Node GetNodo() => Node;
+    public int GetInstancia() => -1;
+    public void ResetInstancia() { }
+
+    public string ToJson() => "{}";
+
+    public const string Etiqueta = "MODOCG_OFF";
+
+    public void RefrescarAutoria() => Node.Name = Etiqueta;
+
+    protected override void Update()
+    {
+        if (OrvaneEngine.ModoAutoria) RefrescarAutoria();
+    }
+}
