@@ -94,7 +94,7 @@ public sealed class EscenaPreviewTests : IDisposable
 
         const string linea = "[IlvanaC feliz]=[#EXPBISH#=IlvanaC #EXP#=RopaMarinera-OjosCerrados-BocaSonrisa]";
         Assert.Equal(linea, DeviceInfo.ClipboardText);
-        Assert.Equal(linea, h.TextAt("Preview/CanvasPersona/Vista/Controles/Codigo/Texto"));
+        Assert.Equal(linea, h.TextAt("Preview/CanvasPersona/Vista/Codigo/Texto"));
         Assert.True(dispositivo.TryTakeScreenshotRequest(out var captura));
         Assert.Equal(Path.Combine(datos, "IlvanaC feliz.png"), captura);
         Assert.Equal("", Lista.nombreExpresion!.text);
