@@ -34,6 +34,8 @@ public sealed class PantallaInicial : Component
     {
         var registro = OrvaneEngine.instancia;
         if (OrvaneEngine.Vivo(registro)) registro!.Localizar();
+        // Unset, it is the panel set below the title screen, as the runner's start-up finds it.
+        CanvasES ??= GetComponentInChildren<PantallaIdioma>(includeInactive: true);
         if (CanvasES == null)
         {
             Log.Error($"PantallaInicial en {Node.Path} sin CanvasES");

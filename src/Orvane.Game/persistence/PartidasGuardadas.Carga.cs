@@ -56,7 +56,9 @@ public sealed partial class PartidasGuardadas
                     if (g != null && string.Equals(v.idVariable, g.idVariable, StringComparison.Ordinal)) v.valor = g.valor;
         OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro")?.Set();
 
-        OrvaneEngine.Requerir(OrvaneEngine.controladorFondo, "controladorFondo")?.SetFondo(p.idFondoActual ?? "");
+        // A save made before any background was shown has none to put back.
+        if (!string.IsNullOrEmpty(p.idFondoActual))
+            OrvaneEngine.Requerir(OrvaneEngine.controladorFondo, "controladorFondo")?.SetFondo(p.idFondoActual);
 
         var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
         if (escenario != null)

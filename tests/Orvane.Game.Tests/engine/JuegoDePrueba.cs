@@ -2,6 +2,7 @@ using System.Reflection;
 using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Nodes;
+using Orvane.Core.Stores;
 using Orvane.Core.Testing;
 using Orvane.Core.UI;
 using Orvane.Game.Dialogue;
@@ -42,6 +43,9 @@ public sealed class JuegoDePrueba : IDisposable
         PruebaEspera.Activa = null;
         Log.Console = false;
         Log.ClearRecent();
+        // The options of an earlier game must not reach this one through the preferences.
+        Prefs.Use(PreferencesStore.InMemory());
+        Credentials.Use(CredentialStore.InMemory());
 
         carpeta = Path.Combine(Path.GetTempPath(), "orvane-motor-" + Guid.NewGuid().ToString("N"));
         Contenido = Path.Combine(carpeta, "content");
