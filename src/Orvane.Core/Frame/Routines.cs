@@ -139,6 +139,23 @@ public sealed class Routines
             if (r.StartedFrame == host.FrameCount) continue;
             if (Ready(r)) Advance(r);
         }
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].Stopped && !running[i].Finished) Release(running[i]);
         running.RemoveAll(r => r.IsDone);
+    }
+
+    // A stopped routine is disposed so its finally blocks run (a request released, a guard flag cleared).
+    void Release(Routine r)
+    {
+        r.Finished = true;
+        try
+        {
+            r.Steps.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Rutina de {r.Owner}: {e.Message}");
+            host.ReportException(e);
+        }
     }
 }

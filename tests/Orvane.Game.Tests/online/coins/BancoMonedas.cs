@@ -1,0 +1,93 @@
+using Orvane.Core;
+using Orvane.Core.Ads;
+using Orvane.Core.Content;
+using Orvane.Core.Device;
+using Plataforma = Orvane.Core.Device.Platform;
+using Orvane.Core.Net;
+using Orvane.Core.Stores;
+using Orvane.Game.Engine;
+using Orvane.Game.Online;
+using Orvane.Game.Online.Protocol;
+
+namespace Orvane.Game.Tests.Online.Coins;
+
+/// <summary>
+/// The real game scene, headless, with a scripted game server and a scripted advertising service. The
+/// registry, the log and the server address are process-wide, so these tests run one at a time.
+/// </summary>
+sealed class BancoMonedas : IDisposable
+{
+    public const string Base = "https://juego.prueba";
+
+    public readonly ScriptedHttpTransport Red = new();
+    public readonly AnunciosDePrueba Anuncios = new();
+    public readonly FakeDevice Dispositivo;
+    public readonly JuegoSinVentana Juego;
+    readonly string carpeta = Path.Combine(Path.GetTempPath(), "orvane-monedas-" + Guid.NewGuid().ToString("N"));
+    readonly List<string> lineas = new();
+
+    public BancoMonedas(bool autoria = false, Plataforma plataforma = Plataforma.Android, IAdvertisingService? servicio = null, string locale = "ES")
+    {
+        Log.Console = false;
+        Log.ClearRecent();
+        Log.Written += Anotar;
+        Directory.CreateDirectory(carpeta);
+        Dispositivo = new FakeDevice(carpeta) { Platform = plataforma };
+        DeviceInfo.Use(Dispositivo);
+        Prefs.Use(PreferencesStore.InMemory());
+        AdministradorEngine.locale = locale;
+        OrvaneEngine.ModoAutoria = autoria;
+        Advertising.Use(servicio ?? Anuncios);
+        ServidorJuego.Direccion = Base;
+        ServidorJuego.Arrancando = false;
+        ServidorJuego.Cliente = new HttpFormClient(Red);
+        Juego = new JuegoSinVentana(Resources.FindContentRoot());
+    }
+
+    void Anotar(bool error, string texto)
+    {
+        lock (lineas) lineas.Add(error ? "ERROR: " + texto : texto);
+    }
+
+    /// <summary>Every log line since the bench was made, errors with their "ERROR: " mark.</summary>
+    public IReadOnlyList<string> Lineas
+    {
+        get { lock (lineas) return lineas.ToArray(); }
+    }
+
+    public AdministradorRed Cuenta => OrvaneEngine.administradorRed!;
+    public AdministradorMonedas Monedas => OrvaneEngine.administradorMonedas!;
+    public AdministradorPropagandas Propagandas => OrvaneEngine.administradorPropagandas!;
+
+    public static string Url(Intercambio i) => i.DireccionEn(Base);
+
+    /// <summary>A session as the login leaves it: credentials, the flag and a balance.</summary>
+    public void Sesion(int monedas, bool logeado = true)
+    {
+        Cuenta.usuario = "lucia";
+        Cuenta.password = "clave secreta";
+        Cuenta.Logeado = logeado;
+        Cuenta.monedas = monedas;
+    }
+
+    public void Cuadros(int n = 1) => Juego.Cuadros(n);
+
+    /// <summary>Step until <paramref name="condicion"/> holds, at most <paramref name="max"/> frames.</summary>
+    public void Hasta(Func<bool> condicion, int max = 600, string que = "")
+    {
+        for (int i = 0; i < max && !condicion(); i++) Juego.Cuadros(1);
+        Assert.True(condicion(), $"no se cumplio en {max} cuadros {que}");
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= Anotar;
+        Juego.Dispose();
+        ServidorJuego.Cliente = null;
+        ServidorJuego.Direccion = "";
+        Advertising.Reset();
+        OrvaneEngine.ModoAutoria = false;
+        AdministradorEngine.locale = "ES";
+        try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
+    }
+}

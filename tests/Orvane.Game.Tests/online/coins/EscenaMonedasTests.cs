@@ -1,0 +1,35 @@
+using Orvane.Core;
+using Orvane.Core.Content;
+using Orvane.Game.Engine;
+using Orvane.Game.Online;
+
+namespace Orvane.Game.Tests.Online.Coins;
+
+/// <summary>The coin panels inside the real game scene.</summary>
+public sealed class EscenaMonedasTests : IDisposable
+{
+    readonly JuegoSinVentana juego;
+
+    public EscenaMonedasTests()
+    {
+        Log.Console = false;
+        Log.ClearRecent();
+        AdministradorEngine.locale = "ES";
+        OrvaneEngine.ModoAutoria = false;
+        juego = new JuegoSinVentana(Resources.FindContentRoot());
+    }
+
+    public void Dispose() => juego.Dispose();
+
+    [Fact]
+    public void The_scene_holds_the_coin_window_the_shop_and_the_notification()
+    {
+        var monedas = OrvaneEngine.administradorMonedas!;
+        Assert.Equal("Paneles/Monedas", monedas.Node.IncludePath);
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("Paneles/") && l.StartsWith("ERROR"));
+        Assert.False(monedas.Ventana!.ActiveSelf);
+        Assert.False(monedas.PopUp!.Node.ActiveSelf);
+        Assert.NotNull(OrvaneEngine.administradorRed!.cartelReclamado);
+        Assert.Equal("00/10", OrvaneEngine.administradorPropagandas!.cantidadAnunciosTxt!.text);
+    }
+}
