@@ -54,7 +54,7 @@ public sealed class EscenasDesbloqueables : Component
     {
         foreach (var c in listaDesbloqueados.ToArray()) DesbloquearPremio(c);
         RefrescarCondiciones();
-        ComprobarExtras();
+        OrvaneEngine.Requerir(OrvaneEngine.pantallaIdioma, "pantallaIdioma")?.CheckNuevosExtras();
     }
 
     /// <summary>Add a code as it is written (no upper-casing) unless exactly that text is held, then mark again.</summary>
@@ -90,9 +90,6 @@ public sealed class EscenasDesbloqueables : Component
     }
 
     public void OcultarVentana() => Ventana?.SetActive(false);
-
-    // PENDIENTE: the title screen's new-extras check.
-    static void ComprobarExtras() { }
 
     List<Premio> Premios() => Node.GetComponentsInChildren<Premio>(includeInactive: true);
 }

@@ -65,5 +65,8 @@ public sealed class ModuloDesbloqueo : Component
     /// <summary>The scene is owned already (a loaded save): go straight on to the action.</summary>
     public void DePartidaCargada() => Opciones()?.Saltar(salto);
 
+    /// <summary>Bound to the close button: the choice menus decide whether the story may go on.</summary>
+    public void Cerrar() => Opciones()?.CerrarMensaje();
+
     static ControladorOpciones? Opciones() => OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
 }

@@ -1,4 +1,5 @@
 using Orvane.Core;
+using Orvane.Core.Frame;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
 using Orvane.Game.Engine;
@@ -19,6 +20,12 @@ public sealed class Premio : Component
     public bool desbloqueado;
     /// <summary>CG ids; the buy button is enabled only when this is empty or one of them is unlocked.</summary>
     public List<string> condiciones = new();
+
+    /// <summary>
+    /// Every prize entry of the game scene, depth-first from its roots, inactive ones included. (The registry
+    /// is a node of its own in this scene, not the scene's root, so the walk starts from the roots.)
+    /// </summary>
+    public static List<Premio> Todos() => GameHost.HasCurrent ? GameHost.Current.FindAll<Premio>(includeInactive: true) : new List<Premio>();
 
     /// <summary>Bound to the play button: the prize's chapter starts and the title screen goes away.</summary>
     public void IniciarJugar()

@@ -49,4 +49,23 @@ public sealed class PantallaIdioma : Component
         OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial")?.Conectado();
         Portada?.SetActive(true);
     }
+
+    /// <summary>
+    /// The new-extras marker shows until the player owns one of the prizes in <see cref="listaExtras"/>
+    /// (codes compared ignoring case). Run at the end of every unlock pass.
+    /// </summary>
+    public void CheckNuevosExtras()
+    {
+        nuevosExtras?.SetActive(true);
+        foreach (var p in Orvane.Game.Gallery.Premio.Todos())
+        {
+            if (!p.desbloqueado) continue;
+            foreach (var e in listaExtras)
+                if (string.Equals(e, p.codPremio, StringComparison.OrdinalIgnoreCase))
+                {
+                    nuevosExtras?.SetActive(false);
+                    return;
+                }
+        }
+    }
 }

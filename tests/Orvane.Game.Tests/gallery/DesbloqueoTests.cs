@@ -217,4 +217,28 @@ public sealed class DesbloqueoTests
         Assert.Equal(!comprado, menu.ActiveSelf);
         Assert.Equal(comprado, Llego("pagada"));
     }
+
+    [Fact]
+    public void The_new_extras_marker_shows_after_each_unlock_pass_until_a_listed_prize_is_owned()
+    {
+        using var m = new MesaGaleria();
+        var idioma = m.J.Registro.goPantallaIdioma!;
+        var marca = Node.Create("Nuevo", idioma.Node);
+        marca.SetActive(false);
+        idioma.nuevosExtras = marca;
+        idioma.listaExtras = new List<string> { "extra_farera", "EXTRA_ESPIRITUS" };
+        m.Premio("EXTRA_FARERA");
+        m.Premio("OTRO");
+
+        // Owned, but not one of the extras.
+        m.Escenas.Desbloquear(new[] { "50", "OTRO" });
+        Assert.True(marca.ActiveSelf);
+
+        m.Escenas.Desbloquear(new[] { "50", "OTRO", "EXTRA_FARERA" });
+        Assert.False(marca.ActiveSelf);
+
+        // A later list without it shows the marker again.
+        m.Escenas.Desbloquear(new[] { "50" });
+        Assert.True(marca.ActiveSelf);
+    }
 }
