@@ -156,8 +156,11 @@ public sealed class AdministradorPropagandas : Component
 
     protected override void OnDisable() => ApplicationPause.Changed -= AlPausar;
 
-    // The application went to the background or came back: the service is told.
-    void AlPausar(bool pausada) => Advertising.Current.SetPaused(pausada);
+    // The application went to the background or came back: the registered adverts tell the service, once.
+    void AlPausar(bool pausada)
+    {
+        if (OrvaneEngine.administradorPropagandas == this) Advertising.Current.SetPaused(pausada);
+    }
 
     protected override void OnDestroy() => Desuscribir();
 }

@@ -83,6 +83,8 @@ sealed class BancoMonedas : IDisposable
     {
         Log.Written -= Anotar;
         Juego.Dispose();
+        // The scene goes, so nothing of it keeps listening to process-wide events.
+        foreach (var raiz in Juego.Juego.Host.Roots.ToArray()) raiz.DestroyNow();
         ServidorJuego.Cliente = null;
         ServidorJuego.Direccion = "";
         Advertising.Reset();
