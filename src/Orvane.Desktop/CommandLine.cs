@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvane.Game.Engine;
+using Orvane.Game.Online;
 
 namespace Orvane.Desktop;
 
@@ -27,6 +28,8 @@ public sealed class DesktopOptions
     public string? Server;
     /// <summary>Device settings handed to the device as they were written (--platform, --version, --offline).</summary>
     public readonly List<string> DeviceArguments = new();
+    /// <summary>What the desktop's own rewarded videos get wrong (--ads): nothing, every load or every show.</summary>
+    public FalloAnuncioLocal Ads = FalloAnuncioLocal.Ninguno;
 }
 
 /// <summary>
@@ -54,6 +57,7 @@ public static class CommandLine
         new("--version", "TEXT", "application version the game reports", (o, v) => o.DeviceArguments.AddRange(new[] { "--version", v })),
         new("--offline", null, "report no internet connection", (o, _) => o.DeviceArguments.Add("--offline")),
         new("--server", "URL", "play against this game server (https; http only to this machine) instead of the game's own", (o, v) => o.Server = ServerAddress(v)),
+        new("--ads", "MODE", "rewarded videos: ok, fail-load or fail-show (ok)", (o, v) => o.Ads = AdsMode(v)),
     };
 
     public static string Usage =>
@@ -109,6 +113,14 @@ public static class CommandLine
         error = "";
         return options;
     }
+
+    static FalloAnuncioLocal AdsMode(string v) => v.Trim().ToLowerInvariant() switch
+    {
+        "ok" => FalloAnuncioLocal.Ninguno,
+        "fail-load" => FalloAnuncioLocal.Carga,
+        "fail-show" => FalloAnuncioLocal.Mostrar,
+        _ => throw new FormatException("expected ok, fail-load or fail-show"),
+    };
 
     static (int, int) Size(string v)
     {

@@ -1,4 +1,5 @@
 using Orvane.Core;
+using Orvane.Core.Ads;
 using Orvane.Core.Audio;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
@@ -6,6 +7,7 @@ using Orvane.Core.Frame;
 using Orvane.Core.Stores;
 using Orvane.Desktop.Platform;
 using Orvane.Desktop.Rendering;
+using Orvane.Game.Online;
 using Orvane.Game.Online.Protocol;
 using Orvane.Game.Stage;
 
@@ -47,6 +49,8 @@ sealed class DesktopApp : IDisposable
         device = new DesktopDevice(options.DataDir);
         device.ApplyArguments(options.DeviceArguments);
         DeviceInfo.Use(device);
+        // The phone's advertising service is played by the game's own rewarded video.
+        Advertising.Use(new VideoRecompensaLocal { Fallo = options.Ads });
         host = new GameHost(new RealClock());
         store = new ResourceStore(options.ContentDir ?? Resources.FindContentRoot());
         Resources.Use(store);
@@ -143,7 +147,13 @@ sealed class DesktopApp : IDisposable
             bool changed = list.Build(host, w, h, now);
             shot = options.ScreenshotPath != null && framesSinceLoad >= options.AfterFrames ? options.ScreenshotPath : null;
             bool hidden = GameWindow.Minimized;
-            if (hidden != wasHidden) { wasHidden = hidden; list.Invalidate(); }
+            if (hidden != wasHidden)
+            {
+                wasHidden = hidden;
+                list.Invalidate();
+                // A minimised window is the phone's app in the background.
+                ApplicationPause.Set(hidden);
+            }
             if (renderer!.Textures.Uploads != uploadsSeen)
             {
                 uploadsSeen = renderer.Textures.Uploads;
