@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Orvane.Core.Nodes;
+using Orvane.Game.Audio;
+using Orvane.Game.Dialogue;
+using Orvane.Game.Stage;
+
+namespace Orvane.Game.Engine.Importer;
+
+public sealed partial class ScriptImporter
+{
+    /// <summary>A command line the argument pass could not complete, and why.</summary>
+    public sealed record ComandoIncompleto(Node Nodo, string Texto, string Motivo);
+
+    /// <summary>
+    /// Fill the non-character commands from the words written after their keyword, so a script can say
+    /// which background, music, label or jump it means: "[CHGFONDO Plaza_Noche 800]", "[PLAYMUSIC Calma]",
+    /// "[PARARMUSICA]" (everything) or "[PARARMUSICA Calma]", "[PLAYSOUND Trueno]", "[PAUSA 1500]",
+    /// "[SHAKE]" or "[SHAKE 0.2 6 0.6]", "[OCULTARDIALOGO]", "[ASIGNAR VEX = 3]" or "[ASIGNAR VEX + 2]",
+    /// "[LABEL faro]", "[SALTO faro]", "[SALTOCOND VEX >= 2 faro]", "[OPCIONES FARO]" (an authored menu).
+    /// A completed node loses its command label, as a resolved character tag does; one that cannot be
+    /// completed keeps it (and so stays in the completion report), and is returned with the reason. Signs
+    /// and clicks have no action to fill and stay for the writer. Jumps are resolved last, against the
+    /// labels of the whole chapter, so a jump may name a label further down the script.
+    /// </summary>
+    public List<ComandoIncompleto> CompletarComandos()
+    {
+        var incompletos = new List<ComandoIncompleto>();
+        var saltos = new List<(TextoLocalizable Etiqueta, Component Salto, string Destino)>();
+        foreach (var etiqueta in Node.GetComponentsInChildren<TextoLocalizable>(includeInactive: true))
+        {
+            if (etiqueta.exportable) continue;
+            string texto = etiqueta.textoES ?? "";
+            var clave = Clave(texto);
+            if (clave == null) continue;
+            string? motivo = Completar(etiqueta.Node, clave.Value, Argumentos(texto, clave.Value.Palabra), out var salto, out string destino);
+            if (salto != null)
+            {
+                saltos.Add((etiqueta, salto, destino));
+                continue;
+            }
+            if (motivo == null) Node.DestroyComponent(etiqueta);
+            else if (motivo.Length > 0) incompletos.Add(new ComandoIncompleto(etiqueta.Node, texto, motivo));
+        }
+
+        // Labels of the importer's own lines come first, then those of the chapter around it.
+        var labels = Node.GetComponentsInChildren<Label>(includeInactive: true);
+        var capitulo = Node.GetComponentInParent<Capitulo>();
+        if (capitulo != null) labels.AddRange(capitulo.Node.GetComponentsInChildren<Label>(includeInactive: true));
+        foreach (var (etiqueta, salto, destino) in saltos)
+        {
+            var label = labels.Find(l => string.Equals(l.idLabel, destino, StringComparison.OrdinalIgnoreCase));
+            if (label == null)
+            {
+                incompletos.Add(new ComandoIncompleto(etiqueta.Node, etiqueta.textoES, $"no hay LABEL \"{destino}\""));
+                continue;
+            }
+            if (salto is Saltar s) s.Accion = label.Node;
+            else if (salto is SaltoCondicional c) c.SaltarA = label.Node;
+            Node.DestroyComponent(etiqueta);
+        }
+        return incompletos;
+    }
+
+    // The words after the keyword, up to the tag's closing bracket; a leading "#", "=" or ":" is dropped.
+    static string[] Argumentos(string texto, string palabra)
+    {
+        int desde = texto.IndexOf(palabra, StringComparison.Ordinal) + palabra.Length;
+        int hasta = texto.IndexOf(']', desde);
+        string resto = (hasta < 0 ? texto[desde..] : texto[desde..hasta]).TrimStart('#', '=', ':', ' ', '\t');
+        return resto.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    // Null: completed. "": nothing for this pass to do (character tags, signs, clicks). Else the reason.
+    // A jump is handed back in salto to be aimed once every label is known.
+    static string? Completar(Node nodo, (string Palabra, string Tipo) clave, string[] a, out Component? salto, out string destino)
+    {
+        salto = null;
+        destino = "";
+        switch (clave.Tipo)
+        {
+            case "FONDO" when nodo.GetComponent<CambiarFondo>() is { } fondo:
+            {
+                if (a.Length == 0) return "falta el fondo";
+                float ms = fondo.TiempoTransicion;
+                if (a.Length > 1 && !Numero(a[1], out ms)) return $"\"{a[1]}\" no es un tiempo en milisegundos";
+                fondo.IdFondo = a[0];
+                fondo.TiempoTransicion = ms;
+                return null;
+            }
+            case "PLAYMUSIC" when nodo.GetComponent<IniciarMusica>() is { } musica:
+                if (a.Length == 0) return "falta la musica";
+                musica.idMusica = a[0];
+                return null;
+            case "PARARMUSICA" when nodo.GetComponent<PararMusica>() is { } parar:
+                if (a.Length == 0) parar.pararTodo = true;
+                else parar.idMusica = a[0];
+                return null;
+            case "PLAYSOUND":
+                if (a.Length == 0) return "falta el sonido";
+                if (nodo.GetComponent<IniciarSonido>() is { } existente) existente.idSonido = a[0];
+                else nodo.AddComponent(new IniciarSonido { idSonido = a[0] });
+                return null;
+            case "OPCIONES":
+                if (a.Length == 0) return "falta el id del menu";
+                if (nodo.GetComponent<ElegirRuta>() is { } ruta) ruta.idMenu = a[0];
+                else nodo.AddComponent(new ElegirRuta { idMenu = a[0] });
+                return null;
+            case "OCULTARDIALOGO" when nodo.GetComponent<OcultarDialogo>() != null:
+                return null;
+            case "PAUSA" when nodo.GetComponent<Pausa>() is { } pausa:
+            {
+                if (a.Length == 0 || !Numero(a[0], out float ms)) return "falta el tiempo en milisegundos";
+                pausa.tiempo = ms;
+                return null;
+            }
+            case "QUAKE" when nodo.GetComponent<ShakeEffect>() is { } shake:
+            {
+                float intensidad = shake.intensity, tiempo = shake.time;
+                int vaivenes = shake.loop;
+                if (a.Length > 0 && !Numero(a[0], out intensidad)) return $"\"{a[0]}\" no es una intensidad";
+                if (a.Length > 1 && !int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out vaivenes)) return $"\"{a[1]}\" no es un numero de vaivenes";
+                if (a.Length > 2 && !Numero(a[2], out tiempo)) return $"\"{a[2]}\" no es un tiempo en segundos";
+                (shake.intensity, shake.loop, shake.time) = (intensidad, vaivenes, tiempo);
+                return null;
+            }
+            case "ASIGNAR" when nodo.GetComponent<FormulaAsignacion>() is { } formula:
+            {
+                var m = Asignacion.Match(string.Join(' ', a));
+                if (!m.Success) return "se espera VARIABLE = N, VARIABLE + N o VARIABLE - N";
+                int n = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+                formula.variable = m.Groups[1].Value;
+                formula.operacion = m.Groups[2].Value.StartsWith('=') ? FormulaAsignacion.Operacion.Asignar : FormulaAsignacion.Operacion.Agregar;
+                formula.asignacion = m.Groups[2].Value.StartsWith('-') ? -n : n;
+                return null;
+            }
+            case "LABEL" when nodo.GetComponent<Label>() is { } label:
+                if (a.Length == 0) return "falta el nombre de la etiqueta";
+                label.idLabel = a[0];
+                return null;
+            case "SALTO" when nodo.GetComponent<Saltar>() is { } saltar:
+                if (a.Length == 0) return "falta la etiqueta de destino";
+                salto = saltar;
+                destino = a[0];
+                return null;
+            case "SALTOCOND" when nodo.GetComponent<SaltoCondicional>() is { } cond:
+            {
+                var m = Condicion.Match(string.Join(' ', a));
+                if (!m.Success) return "se espera VARIABLE OPERADOR VALOR ETIQUETA (operador =, !=, >, <, >=, <=)";
+                cond.variable = m.Groups[1].Value;
+                cond.condicion = Operador(m.Groups[2].Value);
+                string valor = m.Groups[3].Value;
+                if (int.TryParse(valor, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) { cond.valor = v; cond.variableValor = ""; }
+                else cond.variableValor = valor;
+                salto = cond;
+                destino = m.Groups[4].Value;
+                return null;
+            }
+            default:
+                return "";
+        }
+    }
+
+    static bool Numero(string s, out float valor) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out valor) && float.IsFinite(valor);
+
+    static readonly Regex Asignacion = new(@"^(\w+)\s*(=|\+=|\+|-=|-)\s*(-?\d+)$", RegexOptions.CultureInvariant);
+
+    static readonly Regex Condicion = new(
+        @"^(\w+)\s*(==|=|!=|<>|>=|<=|>|<|IGUAL|DISTINTO|MAYOR_IGUAL|MENOR_IGUAL|MAYOR|MENOR)\s*(-?\w+)\s+(\S+)$",
+        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
+
+    static SaltoCondicional.Condiciones Operador(string o) => o.ToUpperInvariant() switch
+    {
+        "=" or "==" or "IGUAL" => SaltoCondicional.Condiciones.IGUAL,
+        "!=" or "<>" or "DISTINTO" => SaltoCondicional.Condiciones.DISTINTO,
+        ">=" or "MAYOR_IGUAL" => SaltoCondicional.Condiciones.MAYOR_IGUAL,
+        "<=" or "MENOR_IGUAL" => SaltoCondicional.Condiciones.MENOR_IGUAL,
+        ">" or "MAYOR" => SaltoCondicional.Condiciones.MAYOR,
+        _ => SaltoCondicional.Condiciones.MENOR,
+    };
+}
