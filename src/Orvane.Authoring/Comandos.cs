@@ -12,6 +12,10 @@ namespace Orvane.Authoring;
 ///   export CHAPTER [--content DIR]  write Capitulos/Capitulos.data
 ///   play --content DIR --chapter CODE [--input SCRIPT] [--frame SECONDS] [--scene NAME] [--locale ES|EN] [--data DIR] [--log]
 ///   play --content DIR --from-launch [--input SCRIPT] [--frame SECONDS] [--data DIR] [--log]
+///   import SCRIPT.txt --scene PATH [--content DIR] [--mapeo FILE] [--review]   a script into a scene (ComandoImportar)
+///   convert-old TREE [--content DIR]                 old expression changes into the new kind
+///   check [--content DIR] [--against OLD_EXPORT]     lint of the whole content (Revision)
+///   coverage --content DIR --chapter CODE [--runs N] what a chapter's playthroughs reach (Cobertura)
 /// </summary>
 public static class Comandos
 {
@@ -21,6 +25,10 @@ public static class Comandos
           orvane-author export CAPITULO [--content DIR]
           orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--data DIR] [--log]
           orvane-author play --content DIR --from-launch [--input GUION] [--frame SEGUNDOS] [--data DIR] [--log]
+          orvane-author import GUION.txt --scene ARBOL [--content DIR] [--mapeo ARCHIVO] [--review]
+          orvane-author convert-old ARBOL [--content DIR]
+          orvane-author check [--content DIR] [--against EXPORTACION]
+          orvane-author coverage --content DIR --chapter CODIGO [--runs N] [--locale ES|EN]
         ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
         --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones ("press:ES,press:NuevaPartida").
@@ -51,6 +59,10 @@ public static class Comandos
                 "export" => Exportar(op, salida, errores),
                 "play" => Jugar(op, salida, errores),
                 "fondos" => ComandoFondos.Ejecutar(op, salida, errores),
+                "import" => ComandoImportar.Ejecutar(op, salida, errores),
+                "convert-old" => ComandoConvertir.Ejecutar(op, salida, errores),
+                "check" => ComandoRevisar.Ejecutar(op, salida, errores),
+                "coverage" => ComandoCobertura.Ejecutar(op, salida, errores),
                 _ => Fallo(errores, $"orden desconocida \"{args[0]}\"\n{Uso}"),
             };
         }
