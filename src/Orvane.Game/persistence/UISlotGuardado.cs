@@ -15,6 +15,10 @@ public sealed class UISlotGuardado : Component
     public int slotNumber;
     public Text? textoFecha;
 
+    /// <summary>The label's colour on a used slot and on an empty one, so used slots stand out.</summary>
+    public Color colorConDatos = new(0.957f, 0.933f, 0.867f, 1);
+    public Color colorVacio = new(0.957f, 0.933f, 0.867f, 0.45f);
+
     protected override void Start() => ventana?.Node.SetActive(false);
 
     /// <summary>Open the naming window for this slot, with an empty name.</summary>
@@ -48,8 +52,11 @@ public sealed class UISlotGuardado : Component
             "ES" => fecha == "" ? SinDatosES : fecha,
             _ => null,
         };
-        if (texto == null || textoFecha.text == texto) return;
+        if (texto == null) return;
+        var color = fecha == "" ? colorVacio : colorConDatos;
+        if (textoFecha.text == texto && textoFecha.color == color) return;
         textoFecha.text = texto;
+        textoFecha.color = color;
         if (GameHost.HasCurrent) GameHost.Current.Dirty = true;
     }
 }
