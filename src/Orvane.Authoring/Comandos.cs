@@ -3,6 +3,7 @@ using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 using Orvane.Game.Engine;
+using Orvane.Game.Online.Protocol;
 
 namespace Orvane.Authoring;
 
@@ -10,8 +11,8 @@ namespace Orvane.Authoring;
 /// The writers' command line. Counter files and the export are read and written in the working folder.
 ///   refresh TREE [--content DIR]   give actions save identities, rename their nodes, write the tree back
 ///   export CHAPTER [--content DIR]  write Capitulos/Capitulos.data
-///   play --content DIR --chapter CODE [--input SCRIPT] [--frame SECONDS] [--scene NAME] [--locale ES|EN] [--data DIR] [--log]
-///   play --content DIR --from-launch [--input SCRIPT] [--frame SECONDS] [--data DIR] [--log]
+///   play --content DIR --chapter CODE [--input SCRIPT] [--frame SECONDS] [--scene NAME] [--locale ES|EN] [--data DIR] [--server URL] [--log]
+///   play --content DIR --from-launch [--input SCRIPT] [--frame SECONDS] [--data DIR] [--server URL] [--log]
 ///   import SCRIPT.txt --scene PATH [--content DIR] [--mapeo FILE] [--review]   a script into a scene (ComandoImportar)
 ///   convert-old TREE [--content DIR]                 old expression changes into the new kind
 ///   check [--content DIR] [--against OLD_EXPORT]     lint of the whole content (Revision)
@@ -23,8 +24,8 @@ public static class Comandos
         uso:
           orvane-author refresh ARBOL [--content DIR]
           orvane-author export CAPITULO [--content DIR]
-          orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--data DIR] [--log]
-          orvane-author play --content DIR --from-launch [--input GUION] [--frame SEGUNDOS] [--data DIR] [--log]
+          orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--data DIR] [--server URL] [--log]
+          orvane-author play --content DIR --from-launch [--input GUION] [--frame SEGUNDOS] [--data DIR] [--server URL] [--log]
           orvane-author import GUION.txt --scene ARBOL [--content DIR] [--mapeo ARCHIVO] [--review]
           orvane-author convert-old ARBOL [--content DIR]
           orvane-author check [--content DIR] [--against EXPORTACION]
@@ -33,6 +34,9 @@ public static class Comandos
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
         --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones ("press:ES,press:NuevaPartida").
         --data: carpeta de datos del jugador (preferencias, credenciales y partidas); sin ella no se guarda nada.
+        --server: servidor de juego (https; http solo hacia esta maquina); sin el, la cuenta no llega a ningun servidor.
+          Los pasos esperan a que terminen los intercambios con el servidor. "type:TEXTO" escribe en el campo con el foco
+          ("press:Usuario" lo da), "type:CAMPO=TEXTO" en el campo de ese nombre.
         """;
 
     public static int Ejecutar(string[] args, TextWriter salida, TextWriter errores)
@@ -132,6 +136,11 @@ public static class Comandos
         // The whole script is read before the game starts, so a mistake in it costs nothing.
         GuionEntrada.Leer(guion);
         if (op.Marca("--log")) Log.Written += (esError, texto) => { if (!esError) errores.WriteLine(texto); };
+        if (op.Valor("--server") is { } servidor)
+        {
+            if (!ServidorJuego.DireccionValida(servidor, out var motivo)) return Fallo(errores, "play: --server " + motivo);
+            ServidorJuego.Direccion = servidor;
+        }
         if (op.Valor("--data") is { } datos) Orvane.Game.Persistence.CarpetaDatos.Usar(datos);
         try
         {
@@ -139,6 +148,8 @@ public static class Comandos
             if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
             if (capitulo != null) juego.IniciarCapitulo(capitulo);
             juego.Guion(guion);
+            // Uploads of the last steps reach the server before the game goes.
+            juego.EsperarCargas();
             // The end of the script is the window closing: the options are written.
             var opciones = OrvaneEngine.administracionOpcionesJuego;
             if (OrvaneEngine.Vivo(opciones)) opciones!.GuardarInfo();

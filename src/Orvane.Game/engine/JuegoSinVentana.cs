@@ -75,18 +75,23 @@ public sealed class JuegoSinVentana : IDisposable
 
     /// <summary>
     /// Run frames until the scene loads under way are in place (a language chosen, the title's language
-    /// button). The loads read and decode on another thread; frames are run while they do, as a window would.
+    /// button) and the exchanges with the game server are over (a login, a save's upload). Both run on other
+    /// threads; frames are run while they do, as a window would.
     /// </summary>
     public void EsperarCargas()
     {
         var reloj = System.Diagnostics.Stopwatch.StartNew();
-        while (SceneLoader.LoadsInFlight(Juego.Host) > 0)
+        bool intercambios = false;
+        while (SceneLoader.LoadsInFlight(Juego.Host) > 0 || Orvane.Game.Online.Protocol.Envio.EnCurso(Juego.Host) > 0)
         {
+            intercambios |= Orvane.Game.Online.Protocol.Envio.EnCurso(Juego.Host) > 0;
             if (reloj.Elapsed.TotalSeconds > EsperaMaximaCarga)
-                throw new TimeoutException($"una carga de escena no termino en {EsperaMaximaCarga} s");
+                throw new TimeoutException($"una carga de escena o un intercambio con el servidor no termino en {EsperaMaximaCarga} s");
             Thread.Sleep(1);
             Juego.Step();
         }
+        // What a reply switched on in its last frame gets its first frame before the next step looks at it.
+        if (intercambios) Juego.Step();
     }
 
     // Each time the game scene arrives its game root is the one the transcript writes paths from.

@@ -1,6 +1,10 @@
+using Orvane.Core;
+using Orvane.Core.Device;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
+using Orvane.Game.Engine;
 using Orvane.Game.Online.Protocol;
+using Orvane.Game.Persistence;
 
 namespace Orvane.Game.Online;
 
@@ -109,9 +113,55 @@ public sealed partial class AdministradorRed : Component
     public Node? falloAgotado;
     public Node? cartelReclamado;
 
-    /// <summary>Step routine: the account's connect sequence.</summary>
-    public IEnumerator<object?> Inicializador()
+    // The save slots send every save through the account while it exists (taking over from an earlier
+    // account of a scene loaded before; an upload put in place by someone else, a test's, stays).
+    protected override void OnCreate()
     {
-        yield break;
+        if (PartidasGuardadas.Subida == ISubidaPartidas.Ninguna || PartidasGuardadas.Subida is AdministradorRed)
+            PartidasGuardadas.Subida = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(PartidasGuardadas.Subida, this)) PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
+    }
+
+    // Once a story is being played, a lost connection is shown; nothing here hides the notice again.
+    protected override void Update()
+    {
+        if (NoInternet == null || NoInternet.ActiveSelf || DeviceInfo.InternetReachable) return;
+        var motor = OrvaneEngine.administradorEngine;
+        if (motor != null && !motor.IsDestroyed && motor.engineIniciado) NoInternet.SetActive(true);
+    }
+
+    /// <summary>Open the password-recovery page for the current language ("ES" or "EN"; any other opens nothing).</summary>
+    public void RecordarPassword()
+    {
+        if (Intercambios.DireccionRecordar(AdministradorEngine.locale, direccionRecordar) is { } pagina) DeviceInfo.OpenUrl(pagina);
+    }
+
+    /// <summary>Open the news page for the current language.</summary>
+    public void VisitarWeb()
+    {
+        string pagina = AdministradorEngine.locale switch
+        {
+            "ES" => direccionNoticiasES,
+            "EN" => direccionNoticiasEN,
+            _ => "",
+        };
+        Abrir(pagina, "noticias");
+    }
+
+    /// <summary>Open the game's store page: the Android one on Android, the iOS one anywhere else.</summary>
+    public void VisitarStore()
+    {
+        var datos = datosApp ?? new VersionAplicacion();
+        Abrir(DeviceInfo.Platform == Orvane.Core.Device.Platform.Android ? datos.StoreAndroid : datos.StoreIos, "tienda");
+    }
+
+    static void Abrir(string? pagina, string que)
+    {
+        if (string.IsNullOrWhiteSpace(pagina)) Log.Error($"No hay pagina de {que} configurada");
+        else DeviceInfo.OpenUrl(pagina.Trim());
     }
 }

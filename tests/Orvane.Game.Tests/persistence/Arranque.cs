@@ -2,8 +2,10 @@ using System.Globalization;
 using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
+using Orvane.Core.Net;
 using Orvane.Core.Stores;
 using Orvane.Game.Engine;
+using Orvane.Game.Online.Protocol;
 using Orvane.Game.Persistence;
 
 namespace Orvane.Game.Tests.Persistence;
@@ -39,6 +41,9 @@ public abstract class Arranque : IDisposable
         ArranqueDirecto.capituloPedido = null;
         UISlotManager.instancia = null;
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
+        // The game server is played by a script: playing without an account makes and logs in a temporary
+        // account, and every save is acknowledged.
+        ServidorJuego.Cliente = new HttpFormClient(Servidor);
         Log.Console = false;
         Log.ClearRecent();
     }
@@ -66,12 +71,27 @@ public abstract class Arranque : IDisposable
         return j;
     }
 
+    /// <summary>
+    /// The game server's replies: a temporary account 7 with nothing stored, whose logins are accepted (any
+    /// other user name is refused), and "OK" to anything else.
+    /// </summary>
+    protected readonly ScriptedHttpTransport Servidor = new()
+    {
+        Fallback = envio => envio.Url.EndsWith("/registrar_temporario.php", StringComparison.Ordinal) ? HttpReply.Ok("7")
+            : envio.Url.EndsWith("/login_v2.php", StringComparison.Ordinal)
+                ? HttpReply.Ok(CredencialTemporal.TieneForma(envio.Form["Username"])
+                    ? "{\"Respuesta\":\"OK\",\"IdUsuario\":\"7\",\"Partidas\":\"\",\"Cgs\":\"\",\"Compras\":\"0\",\"Recompensa\":\"0\",\"CantidadAds\":\"0\"}"
+                    : "{\"Respuesta\":\"FAILED\",\"IdUsuario\":\"\",\"Partidas\":\"\",\"Cgs\":\"\",\"Compras\":\"\",\"Recompensa\":\"\",\"CantidadAds\":\"\"}")
+                : HttpReply.Ok("OK"),
+    };
+
     protected static List<string> Errores() => Log.Recent.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToList();
 
     public virtual void Dispose()
     {
         foreach (var j in juegos) j.Dispose();
         CarpetaDatos.Olvidar();
+        ServidorJuego.Cliente = null;
         DeviceInfo.Use(dispositivoAntes);
         CultureInfo.CurrentCulture = cultura;
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;

@@ -94,11 +94,32 @@ public sealed class Envio : IWaitable
         request.IsDone && request.Succeeded && request.StatusCode < 400
         && (!intercambio.CuerpoNecesario || request.Text.Length > 0);
 
+    // Per host, the exchanges between their first step and their end.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, System.Runtime.CompilerServices.StrongBox<int>> enCurso = new();
+
+    /// <summary>Exchanges of <paramref name="host"/>'s routines that have not ended (headless play waits for them to settle).</summary>
+    public static int EnCurso(GameHost host) => enCurso.TryGetValue(host, out var n) ? n.Value : 0;
+
     /// <summary>The steps of the exchange, to yield one by one from a step routine; one run per envio.</summary>
     public IEnumerable<object?> Pasos()
     {
         if (iniciado) throw new InvalidOperationException($"El envio de {Intercambio} ya se inicio");
         iniciado = true;
+        var cuenta = GameHost.HasCurrent ? enCurso.GetOrCreateValue(GameHost.Current) : null;
+        if (cuenta != null) cuenta.Value++;
+        try
+        {
+            foreach (var paso in Intentos()) yield return paso;
+        }
+        finally
+        {
+            // Also when the routine is stopped half way: it is disposed.
+            if (cuenta != null) cuenta.Value--;
+        }
+    }
+
+    IEnumerable<object?> Intentos()
+    {
         // A server that is still starting has no address yet; the first post waits for it.
         if (ServidorJuego.Arrancando) yield return ServidorJuego.EsperaArranque;
         var http = cliente ?? ServidorJuego.ClienteActual;
