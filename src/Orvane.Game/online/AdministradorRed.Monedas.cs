@@ -8,8 +8,12 @@ namespace Orvane.Game.Online;
 // Coins: the balance setter's entry point, the CG and prize purchases, the reward code and the advert
 // reward. Every balance shown is the last one a reply carried; the game never computes one. The gallery
 // and the paid scenes reach the account through ICuentaGaleria.
-public sealed partial class AdministradorRed
+public sealed partial class AdministradorRed : ICuentaGaleria
 {
+    int ICuentaGaleria.Monedas => monedas;
+
+    bool ICuentaGaleria.Logeado => Logeado;
+
     /// <summary>
     /// Hand a reply's balance text to the balance setter of the title screen (which reads it as a 32-bit
     /// integer, 0 when it does not read). Without a title screen the balance is still set, after an error line.
