@@ -17,6 +17,7 @@ namespace Orvane.Authoring;
 ///   convert-old TREE [--content DIR]                 old expression changes into the new kind
 ///   check [--content DIR] [--against OLD_EXPORT]     lint of the whole content (Revision)
 ///   coverage --content DIR --chapter CODE [--runs N] what a chapter's playthroughs reach (Cobertura)
+///   cgs [GALLERY] [--content DIR]                    the gallery catalogue rebuilt from its tiles (ComandoCgs)
 /// </summary>
 public static class Comandos
 {
@@ -30,6 +31,7 @@ public static class Comandos
           orvane-author convert-old ARBOL [--content DIR]
           orvane-author check [--content DIR] [--against EXPORTACION]
           orvane-author coverage --content DIR --chapter CODIGO [--runs N] [--locale ES|EN]
+          orvane-author cgs [GALERIA] [--content DIR]
         ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
         --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones ("press:ES,press:NuevaPartida").
@@ -67,6 +69,7 @@ public static class Comandos
                 "convert-old" => ComandoConvertir.Ejecutar(op, salida, errores),
                 "check" => ComandoRevisar.Ejecutar(op, salida, errores),
                 "coverage" => ComandoCobertura.Ejecutar(op, salida, errores),
+                "cgs" => ComandoCgs.Ejecutar(op, salida, errores),
                 _ => Fallo(errores, $"orden desconocida \"{args[0]}\"\n{Uso}"),
             };
         }

@@ -207,9 +207,11 @@ public sealed class AdministradorCgs : Component
 
     /// <summary>
     /// The catalogue rebuild (the getCgs aid and the authoring command): every tile whose name no record
-    /// has gets a locked record, and every tile is refreshed. Returns how many records were added.
+    /// has gets a locked record, and every tile is refreshed. Returns how many records were added. The
+    /// authoring command leaves the tiles alone (<paramref name="refrescar"/> false), so the document it
+    /// writes back changes only in its catalogue.
     /// </summary>
-    public int ReconstruirCatalogo()
+    public int ReconstruirCatalogo(bool refrescar = true)
     {
         getCgs = false;
         if (listaCgs == null)
@@ -226,7 +228,7 @@ public sealed class AdministradorCgs : Component
                 listaCgs.Add(new CG { nombre = nombre, unlock = false });
                 nuevos++;
             }
-            tile.Refresh();
+            if (refrescar) tile.Refresh();
         }
         return nuevos;
     }

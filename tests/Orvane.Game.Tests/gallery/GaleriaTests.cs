@@ -266,3 +266,38 @@ public sealed class GaleriaTests
         Assert.True(boton.interactable);
     }
 }
+
+/// <summary>The catalogue rebuild as a writers' command on a gallery document.</summary>
+public sealed class ComandoCgsTests
+{
+    [Fact]
+    public void The_cgs_command_adds_a_record_per_new_tile_writes_the_document_back_and_leaves_the_views_as_authored()
+    {
+        using var j = new Orvane.Game.Tests.Engine.JuegoDePrueba(iniciar: false);
+        var raiz = Node.CreateTemplate("Galeria");
+        var cgs = (AdministradorCgs)raiz.AddComponent(new AdministradorCgs());
+        cgs.listaCgs!.Add(new AdministradorCgs.CG { nombre = "CG01", unlock = false });
+        var ventana = Node.CreateTemplate("Ventana", raiz);
+        foreach (var id in new[] { "cg01", "CG02", "CG03" })
+        {
+            var t = Node.CreateTemplate(id, ventana);
+            t.AddComponent(new ClickeableCG());
+            Node.CreateTemplate("Desbloqueado", t).SetActive(false);
+            Node.CreateTemplate("SinCompra", t).SetActive(false);
+        }
+        string archivo = Path.Combine(j.Contenido, "Galeria.json");
+        Orvane.Core.Content.DocumentWriter.WriteFile(raiz, archivo);
+
+        var salida = new StringWriter();
+        var errores = new StringWriter();
+        Assert.Equal(0, Orvane.Authoring.Comandos.Ejecutar(new[] { "cgs", "Galeria", "--content", j.Contenido }, salida, errores));
+        Assert.Contains("3 CGs en el catalogo, 2 nuevos", salida.ToString());
+
+        var leido = new Orvane.Core.Content.ResourceStore(j.Contenido).LoadTemplate("Galeria")!;
+        var catalogo = leido.GetComponent<AdministradorCgs>()!.listaCgs!;
+        Assert.Equal(new[] { "CG01", "CG02", "CG03" }, catalogo.Select(r => r.nombre));
+        Assert.All(leido.GetComponentsInChildren<ClickeableCG>(), t => Assert.All(t.Node.Children, v => Assert.False(v.ActiveSelf)));
+
+        Assert.Equal(1, Orvane.Authoring.Comandos.Ejecutar(new[] { "cgs", "NoHay", "--content", j.Contenido }, salida, errores));
+    }
+}
