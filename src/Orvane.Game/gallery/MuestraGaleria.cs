@@ -7,7 +7,7 @@ namespace Orvane.Game.Gallery;
 /// <summary>
 /// A sampler for looking at the gallery and the paid scenes in the window without playing up to them: in a
 /// scene that includes the game scene, it starts the game up and then shows one view. "galeria" opens the
-/// gallery on a page with some CGs unlocked; "zoom" also opens the first of them full size; "cgmodo" plays
+/// gallery on a page with some CGs unlocked; "titulo" shows the title's cover with its gallery and extras buttons; "extras" the extras screen with its first prize owned; "zoom" also opens the first of them full size; "cgmodo" plays
 /// the chapter from the CG-mode action named <see cref="nodo"/> with <see cref="variable"/> set so the CG is
 /// earned; "desbloqueo" plays the chapter from the paid-scene gate named <see cref="nodo"/>.
 /// </summary>
@@ -47,6 +47,20 @@ public sealed class MuestraGaleria : Component
                 cgs.AbrirVentana();
                 // The carousel lays out its pages on its first frame.
                 Invoke(() => Galeria(cgs), 0.05f);
+                break;
+            case "titulo":
+                // The cover as a player without an account reaches it, after an unlock pass.
+                var idioma = OrvaneEngine.pantallaIdioma;
+                idioma?.primerPantalla?.SetActive(false);
+                idioma?.Portada?.SetActive(true);
+                OrvaneEngine.escenasDesbloqueables?.Desbloquear(new[] { "0" });
+                break;
+            case "extras":
+                // One prize owned, the other for sale once its CG is unlocked.
+                foreach (var id in desbloqueados) cgs.UnlockCG(id);
+                var escenas = OrvaneEngine.escenasDesbloqueables;
+                escenas?.Desbloquear(new[] { "0", "EXTRA_FARERA" });
+                escenas?.AbrirVentana();
                 break;
             case "cgmodo":
             case "desbloqueo":
