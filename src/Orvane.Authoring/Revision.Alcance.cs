@@ -5,6 +5,7 @@ using Orvane.Core.Stores;
 using Orvane.Core.UI;
 using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
+using Orvane.Game.Gallery;
 
 namespace Orvane.Authoring;
 
@@ -103,6 +104,10 @@ public sealed partial class Revision
                 case ElegirRutaDinamica d:
                     if (d.listaOpciones == null || d.listaOpciones.Count == 0) Siguiente();
                     else foreach (var o in d.listaOpciones) SaltoO(o?.salto?.Node);
+                    break;
+                case CheckDesbloqueo cd:
+                    Siguiente();
+                    A(cd.accion);
                     break;
                 case SaltarACapitulo:
                     break;

@@ -4,6 +4,7 @@ using Orvane.Game.Audio;
 using Orvane.Game.Characters;
 using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
+using Orvane.Game.Gallery;
 using Orvane.Game.Stage;
 
 namespace Orvane.Authoring;
@@ -78,6 +79,15 @@ public sealed partial class Revision
                 break;
             case ElegirRutaDinamica d:
                 RevisarMenuDinamico(n, d, capitulo);
+                break;
+            case CheckDesbloqueo cd:
+                if (cd.accion != null || cd.comprado) Destino(n, cd.accion, capitulo, $"el salto de la compra {cd.idCompra}");
+                break;
+            case ModoCGOn cg:
+                Leer(n, cg.variable, leidas);
+                break;
+            case UnlockCGCondicion u:
+                Leer(n, u.variable, leidas);
                 break;
             case SaltarACapitulo sc:
                 if (string.IsNullOrEmpty(sc.codPremio)) Error(n, "salto de capitulo sin codigo");

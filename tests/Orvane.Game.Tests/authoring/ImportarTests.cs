@@ -1,0 +1,82 @@
+using System.Text;
+using Orvane.Core.Content;
+using Orvane.Game.Dialogue;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Tests.Authoring;
+
+/// <summary>orvane-author import: reading the script file, where the lines go, the printed report and the review list.</summary>
+public sealed class ImportarTests : IDisposable
+{
+    readonly CopiaDeContenido c = new();
+
+    public void Dispose() => c.Dispose();
+
+    string Guion(string texto, bool bom = false, string fin = "\n")
+    {
+        string f = Path.Combine(c.Carpeta, "guion.txt");
+        File.WriteAllText(f, texto.Replace("\n", fin), new UTF8Encoding(bom));
+        return f;
+    }
+
+    [Fact]
+    public void A_script_with_a_byte_order_mark_and_windows_line_ends_reads_as_plain_lines()
+    {
+        string f = Guion("Narra: primera\n[LABEL uno]\nsegunda", bom: true, fin: "\r\n");
+        Assert.Equal(0, c.Correr("import", f, "--scene", "Capitulos/Nueva", "--content", c.Contenido));
+        var cap = new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Nueva")!;
+        var textos = cap.GetComponentsInChildren<CambiarTexto>();
+        Assert.Equal(new[] { ("Narra", "primera"), ("", "segunda") }, textos.Select(t => (t.idAutorES, t.dialogoES)));
+        Assert.Equal("uno", cap.GetComponentInChildren<Label>()!.idLabel);
+        Assert.Equal("sin resolver: nada", c.Lineas[^1]);
+    }
+
+    [Fact]
+    public void Importing_into_an_existing_chapter_adds_a_scene_after_its_last_and_keeps_the_rest_as_it_was()
+    {
+        string antes = File.ReadAllText(Path.Combine(c.Contenido, "Capitulos", "Demo.json"));
+        Assert.Equal(0, c.Correr("import", Guion("Una linea mas.\n[SALTO puerto]"), "--scene", Path.Combine(c.Contenido, "Capitulos", "Demo.json")));
+        var cap = new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Demo")!;
+        Assert.Equal(new[] { "Escena1", "Escena2", "Escena3" }, cap.Children.Select(n => n.Name));
+        var nueva = cap.Find("Escena3")!;
+        Assert.NotNull(nueva.GetComponent<Escena>());
+        // The jump aims at a label of the chapter that was there before.
+        Assert.Same(cap.Find("Escena2/LABEL: puerto"), nueva.GetChild(1).GetComponent<Saltar>()!.Accion);
+        Assert.Equal("Saltar a: LABEL: puerto", nueva.GetChild(1).Name);
+        // An existing chapter is not catalogued again, and its own nodes keep their names.
+        Assert.DoesNotContain(c.Lineas, l => l.Contains("capitulo nuevo", StringComparison.Ordinal));
+        Assert.StartsWith(antes[..antes.IndexOf("\"Escena2\"", StringComparison.Ordinal)], File.ReadAllText(Path.Combine(c.Contenido, "Capitulos", "Demo.json")));
+    }
+
+    [Fact]
+    public void The_report_names_each_unresolved_line_with_its_number_and_why_and_lists_missing_expressions_once()
+    {
+        string f = Guion(string.Join('\n',
+            "[SALTO ninguna]",
+            "[#EXPBISH#=IlvanaC #EXP#=Radiante]",
+            "[#EXPBISH#=IlvanaC #EXP#=Radiante]",
+            "[Fantasma medio]"));
+        Assert.Equal(0, c.Correr("import", f, "--scene", "Capitulos/Rota", "--content", c.Contenido, "--review"));
+        Assert.Equal(new[]
+        {
+            "sin resolver (4):",
+            "  linea 1: [SALTO ninguna] (no hay LABEL \"ninguna\")",
+            "  linea 2: [#EXPBISH#=IlvanaC #EXP#=Radiante]",
+            "  linea 3: [#EXPBISH#=IlvanaC #EXP#=Radiante]",
+            "  linea 4: [#SHOWBISH#=Fantasma #POS#=MedioMedio]",
+            "expresiones que faltan (1):",
+            "  IlvanaC Radiante",
+            "revision (entradas, salidas y etiquetas):",
+            "  ENTRA: MedioMedio ",
+        }, c.Lineas.SkipWhile(l => !l.StartsWith("sin resolver", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("--scene", "/tmp/fuera/de/todo.json", "no esta dentro de una carpeta de contenido")]
+    [InlineData("--content", ".", "hacen falta el guion y --scene")]
+    public void Mistakes_fail_with_a_message(string opcion, string valor, string mensaje)
+    {
+        Assert.Equal(1, c.Correr("import", Guion("hola"), opcion, valor));
+        Assert.Contains(mensaje, c.Errores.ToString());
+    }
+}
