@@ -262,7 +262,16 @@ public sealed class AdministradorCgs : Component
             if (Mayusculas(s.codPremio) == cg) s.Desbloqueado();
     }
 
-    void Subir(string cg) => CuentaGaleria.Iniciar(this, "SaveCg " + cg, c => c.SaveCg(cg, Reintentos));
+    // Without a session the post could only fail: the CG keeps its mark and goes with the next login.
+    void Subir(string cg)
+    {
+        if (CuentaGaleria.Actual != null && !CuentaGaleria.Logeado)
+        {
+            Log.Line("SaveCg " + cg + ": sin sesion; se enviara al iniciar sesion");
+            return;
+        }
+        CuentaGaleria.Iniciar(this, "SaveCg " + cg, c => c.SaveCg(cg, Reintentos));
+    }
 
     /// <summary>
     /// Read the device's copy (before the first frame): what an earlier run unlocked is unlocked again, with

@@ -2,12 +2,15 @@ using System.Text;
 using System.Text.Json;
 using Orvane.Core;
 using Orvane.Core.Stores;
+using Orvane.Game.Gallery;
 
 namespace Orvane.Game.Persistence;
 
 // The slots file: the table's JSON beside the preferences file, written atomically after every save and
 // read when the game scene is created. A run whose preferences live in memory keeps its slots in memory.
-public sealed partial class PartidasGuardadas
+// The gallery's unlocked CGs, with their not-yet-acknowledged marks, are kept in the same file as a
+// member "cgs" beside the table's own members, so the table's record stays as it is.
+public sealed partial class PartidasGuardadas : IAlmacenCgs
 {
     public const string NombreArchivo = "partidas.json";
 
@@ -22,7 +25,7 @@ public sealed partial class PartidasGuardadas
         if (ruta == null) return true;
         try
         {
-            AtomicFile.Write(ruta, Encoding.UTF8.GetBytes(SaveDataToString()));
+            AtomicFile.Write(ruta, Encoding.UTF8.GetBytes(ConCgs(SaveDataToString())));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -99,8 +102,55 @@ public sealed partial class PartidasGuardadas
             while (listaPartidas.lista.Count < CantidadSlots) listaPartidas.lista.Add(new Partida());
             if (raiz.TryGetProperty("IdUsuario", out var id) && id.ValueKind == JsonValueKind.String) listaPartidas.IdUsuario = id.GetString() ?? "";
             if (raiz.TryGetProperty("sincronizacion", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long n)) listaPartidas.sincronizacion = n;
+            LeerCgs(raiz, ruta);
             int usadas = listaPartidas.lista.Count(x => !x.Vacia);
             Log.Line($"Partidas leidas de {ruta}: {usadas} slots usados" + (malas > 0 ? $", {malas} ilegibles apartados" : ""));
+        }
+    }
+
+    List<CgLocal> cgsLocales = new();
+
+    /// <summary>The unlocked CGs the slots file holds (the gallery reads them before its first frame).</summary>
+    public IReadOnlyList<CgLocal> LeerCgs() => cgsLocales;
+
+    /// <summary>Keep the gallery's unlocked CGs and write the slots file at once.</summary>
+    public void GuardarCgs(IReadOnlyList<CgLocal> cgs)
+    {
+        cgsLocales = cgs.Select(c => new CgLocal { cg = c.cg, pendiente = c.pendiente }).ToList();
+        EscribirArchivo();
+    }
+
+    sealed class ArchivoCgs
+    {
+        public List<CgLocal> cgs = new();
+    }
+
+    // The table's object with the "cgs" member added before its closing brace.
+    string ConCgs(string tabla)
+    {
+        if (cgsLocales.Count == 0) return tabla;
+        string cgs = JsonRecord.ToJson(new ArchivoCgs { cgs = cgsLocales });
+        return tabla.TrimEnd()[..^1] + "," + cgs[1..];
+    }
+
+    // An entry that does not read is left out and logged; the slots are read whatever "cgs" holds.
+    void LeerCgs(JsonElement raiz, string ruta)
+    {
+        cgsLocales = new List<CgLocal>();
+        if (!raiz.TryGetProperty("cgs", out var cgs)) return;
+        if (cgs.ValueKind != JsonValueKind.Array)
+        {
+            Log.Error($"CGs ilegibles en {ruta}: \"cgs\" no es una lista; se empieza sin CGs guardados");
+            return;
+        }
+        foreach (var e in cgs.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("cg", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } texto)
+            {
+                bool pendiente = e.TryGetProperty("pendiente", out var p) && p.ValueKind == JsonValueKind.True;
+                cgsLocales.Add(new CgLocal { cg = texto, pendiente = pendiente });
+            }
+            else Log.Error($"CG ilegible en {ruta}: {e.GetRawText()}; se omite");
         }
     }
 

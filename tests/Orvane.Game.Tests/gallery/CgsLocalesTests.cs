@@ -26,6 +26,23 @@ public sealed class CgsLocalesTests
     }
 
     [Fact]
+    public void Without_a_session_an_unlock_is_kept_marked_and_not_posted_and_the_login_sends_it()
+    {
+        using var m = new MesaGaleria();
+        m.Cuenta.Logeado = false;
+        m.Cgs.UnlockCG("cg02");
+        m.J.H.Step(2);
+        Assert.Empty(m.Cuenta.Subidas);
+        Assert.Equal("CG02*", m.Almacen.Texto);
+
+        m.Cuenta.Logeado = true;
+        m.Cgs.RestaurarCgs(new[] { "CG01" });
+        m.J.H.Step(2);
+        Assert.Equal(new[] { "CG02" }, m.Cuenta.Subidas);
+        Assert.Equal("CG01,CG02", m.Almacen.Texto);
+    }
+
+    [Fact]
     public void The_next_start_unlocks_what_the_device_kept_with_its_tiles_and_marks()
     {
         var almacen = new AlmacenFalso
@@ -76,5 +93,61 @@ public sealed class CgsLocalesTests
         Assert.Equal(new[] { "CG01", "CG04" }, m.Cgs.listaCgsDesbloqueados);
         Assert.Equal(new[] { "CG04" }, m.Cuenta.Subidas);
         Assert.Equal("CG01,CG04*", m.Almacen.Texto);
+    }
+}
+
+/// <summary>The slots file as the device's CG store.</summary>
+public sealed class ArchivoCgsTests : IDisposable
+{
+    readonly string carpeta = Path.Combine(Path.GetTempPath(), "orvane-cgs-" + Guid.NewGuid().ToString("N"));
+
+    public ArchivoCgsTests()
+    {
+        Directory.CreateDirectory(carpeta);
+        Orvane.Core.Log.Console = false;
+        Orvane.Core.Log.ClearRecent();
+        Orvane.Core.Stores.Prefs.Use(new Orvane.Core.Stores.PreferencesStore(Path.Combine(carpeta, "preferencias.json")));
+        _ = new Orvane.Core.Testing.Headless();
+    }
+
+    public void Dispose()
+    {
+        Orvane.Core.Stores.Prefs.Use(Orvane.Core.Stores.PreferencesStore.InMemory());
+        try { Directory.Delete(carpeta, true); } catch (IOException) { }
+    }
+
+    static Orvane.Game.Persistence.PartidasGuardadas Partidas() =>
+        Orvane.Core.Nodes.Node.Create("Partidas").AddComponent<Orvane.Game.Persistence.PartidasGuardadas>();
+
+    [Fact]
+    public void The_CGs_and_their_marks_are_written_beside_the_slots_and_read_back_by_the_next_run()
+    {
+        var p = Partidas();
+        p.GuardarCgs(new[] { new CgLocal { cg = "CG01", pendiente = true }, new CgLocal { cg = "CG02" } });
+
+        string ruta = Orvane.Game.Persistence.PartidasGuardadas.RutaArchivo!;
+        string texto = File.ReadAllText(ruta);
+        // The table's own record is untouched; the CGs are one more member of the file.
+        Assert.StartsWith(p.SaveDataToString()[..^1] + ",\"cgs\":[", texto);
+        Assert.Contains("{\"cg\":\"CG01\",\"pendiente\":true}", texto);
+
+        var siguiente = Partidas();
+        Assert.Equal("CG01*,CG02", string.Join(",", siguiente.LeerCgs().Select(c => c.cg + (c.pendiente ? "*" : ""))));
+        Assert.Equal(Orvane.Game.Persistence.PartidasGuardadas.CantidadSlots, siguiente.listaPartidas.lista.Count);
+    }
+
+    [Fact]
+    public void A_bad_CG_entry_is_left_out_with_an_error_and_the_slots_still_read()
+    {
+        var p = Partidas();
+        p.GuardarCgs(new[] { new CgLocal { cg = "CG01" } });
+        string ruta = Orvane.Game.Persistence.PartidasGuardadas.RutaArchivo!;
+        string texto = File.ReadAllText(ruta).Replace("\"cgs\":[", "\"cgs\":[5,{\"cg\":\"\"},{\"otra\":1},");
+        File.WriteAllText(ruta, texto);
+
+        var siguiente = Partidas();
+        Assert.Equal(new[] { "CG01" }, siguiente.LeerCgs().Select(c => c.cg));
+        Assert.Equal(3, Orvane.Core.Log.Recent.Count(l => l.StartsWith("ERROR: CG ilegible", StringComparison.Ordinal)));
+        Assert.Equal(Orvane.Game.Persistence.PartidasGuardadas.CantidadSlots, siguiente.listaPartidas.lista.Count);
     }
 }

@@ -209,6 +209,7 @@ public sealed class GaleriaTests
         using var m = new MesaGaleria();
         var tile = m.Tile("CG03");
         CuentaGaleria.Sustituta = null;
+        OrvaneEngine.administradorRed = null;
         tile.ComprarImagen();
         m.Cgs.ConfirmarCompra();
         Assert.False(m.Popup.ActiveSelf);
