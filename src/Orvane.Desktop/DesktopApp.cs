@@ -66,7 +66,9 @@ sealed class DesktopApp : IDisposable
         }
         var textures = new Textures();
         textures.Attach(store);
-        // The start scene's pictures decode on a worker while the window opens.
+        // The start scene loads and its pictures decode on workers while the window opens.
+        WarmStart.CompileFrameCode();
+        WarmStart.DecodePictures(store, options.Scene, textures);
         host.ScreenWidth = options.Width;
         host.ScreenHeight = options.Height;
         startLoad = SceneLoader.LoadAsync(options.Scene);
@@ -147,6 +149,7 @@ sealed class DesktopApp : IDisposable
             bool changed = list.Build(host, w, h, now);
             shot = options.ScreenshotPath != null && framesSinceLoad >= options.AfterFrames ? options.ScreenshotPath : null;
             bool hidden = GameWindow.Minimized;
+            if (renderer!.Textures.TakeUpgradeReady()) list.Invalidate();
             if (hidden != wasHidden)
             {
                 wasHidden = hidden;

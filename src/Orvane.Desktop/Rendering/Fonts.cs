@@ -25,7 +25,7 @@ sealed unsafe class GlyphAtlas : IDisposable
         Face = face;
         PixelSize = pixelSize;
         Codepoints = codepoints;
-        font = Raylib.LoadFontFromMemory(face.FileType, face.Data, pixelSize, codepoints, codepoints.Length);
+        font = Raylib.LoadFontFromMemory(face.FileType, face.ReadData(), pixelSize, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         Array.Fill(direct, -1);
@@ -101,20 +101,23 @@ sealed unsafe class GlyphAtlas : IDisposable
     }
 }
 
-/// <summary>A font file in memory with the vertical metrics that turn a font size into an atlas size.</summary>
+/// <summary>
+/// A font file with the vertical metrics that turn a font size into an atlas size. The file is read
+/// again for each atlas built (rarely) rather than kept in memory for the whole session.
+/// </summary>
 sealed class FontFace
 {
     public FontFace(string file)
     {
         File = file;
-        Data = System.IO.File.ReadAllBytes(file);
         FileType = Path.GetExtension(file).ToLowerInvariant();
-        LineFactor = ReadLineFactor(Data);
+        LineFactor = ReadLineFactor(ReadData());
     }
 
     public string File { get; }
-    public byte[] Data { get; }
     public string FileType { get; }
+
+    public byte[] ReadData() => System.IO.File.ReadAllBytes(File);
 
     /// <summary>
     /// Line height over em size. Font sizes are em sizes; the rasteriser takes the ascender-to-descender

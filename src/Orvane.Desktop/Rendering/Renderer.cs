@@ -161,7 +161,7 @@ sealed class Renderer : IDisposable
         }
         if (type == ImageType.Filled && method == FillMethod.Radial360 && fill < 1f)
         {
-            var t = textures.Get(sprite);
+            var t = textures.Get(sprite, Math.Abs(rect.Width), Math.Abs(rect.Height));
             if (t != null) DrawRadial(t.Texture.Id, rect, c.Color, fill);
             return;
         }
@@ -172,7 +172,7 @@ sealed class Renderer : IDisposable
     void DrawPicture(Sprite? sprite, RectF dst, CoreColor color, float fill, int fillMethod)
     {
         if (sprite == null) return;
-        var t = textures.Get(sprite);
+        var t = textures.Get(sprite, Math.Abs(dst.Width), Math.Abs(dst.Height));
         if (t == null) return;
         var tex = t.Texture;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
@@ -326,7 +326,7 @@ sealed class Renderer : IDisposable
         if (c.Source is not ParticleEmitter e) return;
         var ps = e.Particles;
         var sprite = c.Asset as Sprite;
-        var t = sprite != null ? textures.Get(sprite) : null;
+        var t = sprite != null ? textures.Get(sprite, c.Scale * 64, c.Scale * 64) : null;
         bool streaks = (c.Flags & (1 << 30)) != 0;
         float sx = c.Rect.Width / Math.Max(1e-3f, e.Node.Rect.WorldRect.Width);
         float s = c.Scale;

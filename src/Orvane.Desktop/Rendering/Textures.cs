@@ -14,6 +14,8 @@ sealed class SpriteTexture
     public bool Mipmapped;
     /// <summary>Every pixel fully opaque: drawn at full alpha over the whole view it hides what is under it.</summary>
     public bool Opaque;
+    /// <summary>Uploaded smaller than the picture, at the size it was drawn.</summary>
+    public bool Reduced;
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ sealed class Textures : IDisposable
     readonly ConcurrentQueue<Sprite> released = new();
     readonly HashSet<Sprite> live = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> failed = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<Sprite, Lazy<byte[]?>> decoding = new(ReferenceEqualityComparer.Instance);
 
     public int Count => live.Count;
 
@@ -56,20 +59,91 @@ sealed class Textures : IDisposable
         }
         s.Pixels = null;
         live.Remove(s);
+        upgrading.Remove(s);
     }
 
-    /// <summary>The sprite's texture, uploading it first if needed; null when the picture does not load.</summary>
-    public SpriteTexture? Get(Sprite s)
+    /// <summary>
+    /// The sprite's texture, uploading it first if needed; null when the picture does not load. A big
+    /// picture drawn well below its size (a background in a small window, a thumbnail) is uploaded at the
+    /// size drawn; drawn bigger later, it is decoded again on a worker and replaced, the small texture
+    /// standing in meanwhile.
+    /// </summary>
+    public SpriteTexture? Get(Sprite s, float drawnWidth = float.MaxValue, float drawnHeight = float.MaxValue)
     {
-        if (s.Native is SpriteTexture t) return t;
-        var pixels = s.Pixels ?? Decode(s);
-        s.Pixels = null;
-        if (pixels == null || s.Width <= 0 || s.Height <= 0 || pixels.Length < s.Width * s.Height * 4) return null;
-        t = new SpriteTexture { Texture = Upload(pixels, s.Width, s.Height), Opaque = AllOpaque(pixels) };
-        s.Native = t;
+        if (s.Native is SpriteTexture t)
+        {
+            if (!t.Reduced || (drawnWidth <= t.Texture.Width * 1.1f && drawnHeight <= t.Texture.Height * 1.1f)) return t;
+            if (s.Pixels == null)
+            {
+                Upgrade(s);
+                return t;
+            }
+            Raylib.UnloadTexture(t.Texture);
+            s.Native = null;
+        }
+        // Under the sprite's lock: a worker decoding it ahead must not leave pixels behind once it is uploaded.
+        lock (s)
+        {
+            var pixels = s.Pixels ?? Decode(s);
+            s.Pixels = null;
+            if (pixels == null || s.Width <= 0 || s.Height <= 0 || pixels.Length < s.Width * s.Height * 4) return null;
+            var (w, h) = UploadSize(s.Width, s.Height, drawnWidth, drawnHeight);
+            bool reduced = w < s.Width || h < s.Height;
+            if (reduced) pixels = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
+            t = new SpriteTexture { Texture = Upload(pixels, w, h), Opaque = AllOpaque(pixels), Reduced = reduced };
+            s.Native = t;
+        }
+        upgrading.Remove(s);
         live.Add(s);
         Uploads++;
         return t;
+    }
+
+    /// <summary>The texture size for a picture drawn at a size: its own, or the drawn one when that is well below.</summary>
+    public static (int Width, int Height) UploadSize(int width, int height, float drawnWidth, float drawnHeight)
+    {
+        if (Math.Max(width, height) < ReduceFrom) return (width, height);
+        float k = Math.Max(Math.Abs(drawnWidth) / width, Math.Abs(drawnHeight) / height);
+        if (!(k < ReduceBelow)) return (width, height);
+        return (Math.Max(1, (int)MathF.Ceiling(width * k)), Math.Max(1, (int)MathF.Ceiling(height * k)));
+    }
+
+    /// <summary>Pictures smaller than this (in their longer side) are always uploaded whole.</summary>
+    const int ReduceFrom = 512;
+
+    /// <summary>Pictures drawn at less than this fraction of their size are uploaded at the size drawn.</summary>
+    const float ReduceBelow = 0.8f;
+
+    readonly HashSet<Sprite> upgrading = new(ReferenceEqualityComparer.Instance);
+    volatile bool upgradeReady;
+
+    /// <summary>A picture decoded again at full size is ready to replace its small texture (the window redraws).</summary>
+    public bool TakeUpgradeReady()
+    {
+        bool r = upgradeReady;
+        upgradeReady = false;
+        return r;
+    }
+
+    void Upgrade(Sprite s)
+    {
+        if (!upgrading.Add(s)) return;
+        Task.Run(() =>
+        {
+            var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+            if (pixels == null) return;
+            lock (s)
+                if (s.Native != null && s.Pixels == null) s.Pixels = pixels;
+            upgradeReady = true;
+        });
+    }
+
+    /// <summary>Keep pixels decoded ahead of a sprite's first draw, unless it was drawn meanwhile.</summary>
+    public static void Offer(Sprite s, byte[]? pixels)
+    {
+        if (pixels == null) return;
+        lock (s)
+            if (s.Native == null && s.Pixels == null) s.Pixels = pixels;
     }
 
     static bool AllOpaque(byte[] rgba)
@@ -92,10 +166,7 @@ sealed class Textures : IDisposable
     {
         Texture2D tex;
         fixed (byte* p = rgba)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
+            tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Repeat wrapping would blend the opposite edge into the border texels.
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -105,7 +176,12 @@ sealed class Textures : IDisposable
     /// <summary>Straight RGBA pixels of a sprite's file; safe on any thread. Null (logged once) when it does not decode.</summary>
     public byte[]? Decode(Sprite s)
     {
-        var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+        if (s.Native != null) return null;
+        // Two threads asking for the same picture (the warm start and the scene load) share one decode.
+        var job = decoding.GetOrAdd(s, sp => new Lazy<byte[]?>(() => DecodeFile(sp.FilePath, sp.Width, sp.Height)));
+        byte[]? pixels;
+        try { pixels = job.Value; }
+        finally { decoding.TryRemove(new KeyValuePair<Sprite, Lazy<byte[]?>>(s, job)); }
         if (pixels == null)
         {
             bool first;
@@ -193,13 +269,18 @@ sealed class Textures : IDisposable
     {
         var waiting = new List<Sprite>();
         foreach (var a in store.CachedAssets)
-            if (a is Sprite { Pixels: not null, Native: null } s) waiting.Add(s);
+        {
+            if (a is not Sprite { Pixels: not null } s) continue;
+            if (s.Native is SpriteTexture { Reduced: false }) lock (s) s.Pixels = null;
+            else if (s.Native != null) continue;
+            else waiting.Add(s);
+        }
         long total = waiting.Sum(s => (long)s.Pixels!.Length);
         foreach (var s in waiting.OrderByDescending(s => s.Pixels!.Length))
         {
             if (total <= keepBytes) break;
             total -= s.Pixels!.Length;
-            s.Pixels = null;
+            lock (s) s.Pixels = null;
         }
     }
 

@@ -1,0 +1,77 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Orvane.Core.Content;
+using Orvane.Desktop.Rendering;
+
+namespace Orvane.Desktop.Platform;
+
+/// <summary>
+/// Work moved off the first frame's path while the window opens (which takes the main thread a good
+/// part of the start-up): the start scene's pictures decode on workers as soon as their names are
+/// known, and the code of the first frame is compiled ahead of its first call.
+/// </summary>
+static class WarmStart
+{
+    /// <summary>
+    /// Decode, side by side, the pictures a scene document names directly. The scene load finds them
+    /// decoded (or shares the decode under way) and goes on; pictures of included panels decode with the load.
+    /// </summary>
+    public static void DecodePictures(ResourceStore store, string scene, Textures textures)
+    {
+        Task.Run(() =>
+        {
+            var file = store.FileFor("Scenes/" + scene, ".json");
+            if (file == null) return;
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (IOException) { return; }
+            var jobs = SpriteReferences(text).Distinct().Select(path => Task.Run(() =>
+            {
+                var sprite = store.LoadSprite(path);
+                if (sprite != null && sprite.Pixels == null && sprite.Native == null) Textures.Offer(sprite, textures.Decode(sprite));
+            }));
+            Task.WaitAll(jobs.ToArray());
+        });
+    }
+
+    /// <summary>The paths of every { "$sprite": "..." } in a document's text.</summary>
+    public static IEnumerable<string> SpriteReferences(string json)
+    {
+        const string key = "\"$sprite\"";
+        for (int at = json.IndexOf(key, StringComparison.Ordinal); at >= 0; at = json.IndexOf(key, at + key.Length, StringComparison.Ordinal))
+        {
+            int colon = json.IndexOf(':', at + key.Length);
+            int open = colon < 0 ? -1 : json.IndexOf('"', colon + 1);
+            int close = open < 0 ? -1 : json.IndexOf('"', open + 1);
+            if (close < 0) yield break;
+            if (json.AsSpan(at + key.Length, colon - at - key.Length).IsWhiteSpace() && json.AsSpan(colon + 1, open - colon - 1).IsWhiteSpace())
+                yield return json[(open + 1)..close];
+        }
+    }
+
+    /// <summary>Compile the frame's code (this program's and the scene building of the core) on a worker, so its first use does not wait for the compiler.</summary>
+    public static void CompileFrameCode()
+    {
+        var thread = new Thread(() =>
+        {
+            var core = new[]
+            {
+                typeof(Cloner), typeof(Orvane.Core.Nodes.Node), typeof(Orvane.Core.Nodes.Component), typeof(Orvane.Core.Frame.GameHost),
+                typeof(Orvane.Core.UI.EventSystem), typeof(Orvane.Core.UI.RectTransform), typeof(Orvane.Core.UI.Selectable),
+                typeof(Orvane.Core.Rendering.Camera), typeof(Orvane.Core.Input.InputState),
+            };
+            foreach (var t in typeof(WarmStart).Assembly.GetTypes().Concat(core))
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
+                }
+            }
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm start" };
+        thread.Start();
+    }
+}
