@@ -1,5 +1,6 @@
 using Orvane.Core;
 using Orvane.Core.Content;
+using Orvane.Core.UI;
 using Orvane.Game.Engine;
 using Orvane.Game.Online;
 
@@ -31,5 +32,23 @@ public sealed class EscenaMonedasTests : IDisposable
         Assert.False(monedas.PopUp!.Node.ActiveSelf);
         Assert.NotNull(OrvaneEngine.administradorRed!.cartelReclamado);
         Assert.Equal("00/10", OrvaneEngine.administradorPropagandas!.cantidadAnunciosTxt!.text);
+    }
+
+    [Fact]
+    public void The_title_cover_shows_the_balance_under_its_shop_button_which_opens_the_shop()
+    {
+        OrvaneEngine.administradorRed!.monedas = 230;
+        // Online, the title screen shows its cover.
+        OrvaneEngine.pantallaIdioma!.Online();
+        var tienda = OrvaneEngine.pantallaInicial!.Node.Find("CanvasES/Portada/Tienda")!;
+        juego.Cuadros(2);
+        Assert.True(tienda.ActiveInHierarchy);
+        Assert.Equal("  230", tienda.Find("Saldo")!.GetComponent<Text>()!.text);
+
+        juego.Juego.Tap(tienda);
+
+        var ventana = OrvaneEngine.administradorMonedas!.Node.GetComponentInChildren<TiendaCodigo>()!.Ventana!;
+        Assert.True(ventana.ActiveInHierarchy);
+        Assert.Equal("  230", ventana.Find("Marco/Saldo")!.GetComponent<Text>()!.text);
     }
 }
