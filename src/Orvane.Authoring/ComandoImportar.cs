@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Orvane.Core;
 using Orvane.Core.Content;
@@ -68,12 +70,13 @@ public static class ComandoImportar
         }
 
         // Every new action takes its save identity and its label, as the authoring tools would give them.
-        if (!File.Exists(Path.Combine(OrvaneEngine.CarpetaAutoria, "InstanciaObjeto.txt")) || !File.Exists(Path.Combine(OrvaneEngine.CarpetaAutoria, "InstanciaTexto.txt")))
+        if (!File.Exists(Path.Combine(OrvaneEngine.CarpetaAutoria, ArchivoAcciones)) || !File.Exists(Path.Combine(OrvaneEngine.CarpetaAutoria, ArchivoTextos)))
             CargarCapitulos(almacen);
-        int asignadas = 0;
+        int asignadas;
         try
         {
-            foreach (var n in quedan) asignadas += Autoria.Refrescar(n).Asignadas;
+            asignadas = Identidades(quedan);
+            foreach (var n in quedan) Autoria.Refrescar(n);
             // Once more, so a jump is named after a label that was renamed after it.
             foreach (var n in quedan) Autoria.Refrescar(n);
         }
@@ -102,6 +105,50 @@ public static class ComandoImportar
             foreach (var l in revision.Split('\n', StringSplitOptions.RemoveEmptyEntries)) salida.WriteLine("  " + l);
         }
         return 0;
+    }
+
+    const string ArchivoAcciones = "InstanciaObjeto.txt", ArchivoTextos = "InstanciaTexto.txt";
+
+    /// <summary>
+    /// Give the new actions their save identities (and dialogue lines their text ids) in one go: the
+    /// registry's counter hands out the first, the others follow it in node order, and the counter file is
+    /// written once with the next id, as if they had been taken one by one. Returns how many actions got one.
+    /// </summary>
+    static int Identidades(List<Node> nodos)
+    {
+        var acciones = new List<(IAccion Accion, FieldInfo Campo)>();
+        var textos = new List<CambiarTexto>();
+        foreach (var n in nodos)
+            foreach (var a in n.GetComponentsInChildren<IAccion>(includeInactive: true))
+            {
+                if (a is CambiarTexto t && t.id == -1) textos.Add(t);
+                if (a.GetInstancia() != -1 || a.GetType().GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance) is not { } campo || campo.FieldType != typeof(int)) continue;
+                // A type that holds the field without reporting it (an expression change) has no save identity.
+                campo.SetValue(a, 0);
+                bool reporta = a.GetInstancia() == 0;
+                campo.SetValue(a, -1);
+                if (reporta) acciones.Add((a, campo));
+            }
+        if (acciones.Count > 0)
+        {
+            int primero = Reservar(() => OrvaneEngine.InstanciaID, ArchivoAcciones, acciones.Count);
+            for (int i = 0; i < acciones.Count; i++) acciones[i].Campo.SetValue(acciones[i].Accion, primero + i);
+        }
+        if (textos.Count > 0)
+        {
+            int primero = Reservar(() => OrvaneEngine.InstanciaIDTexto, ArchivoTextos, textos.Count);
+            for (int i = 0; i < textos.Count; i++) textos[i].id = primero + i;
+        }
+        return acciones.Count;
+    }
+
+    // The first of n consecutive ids; the counter file then holds the one after the last.
+    static int Reservar(Func<int> siguiente, string archivo, int n)
+    {
+        int primero = siguiente();
+        if (primero > int.MaxValue - n) throw new ContadorAutoriaException($"Contador {archivo}: no quedan {n} ids despues de {primero}");
+        AtomicFile.Write(Path.Combine(OrvaneEngine.CarpetaAutoria, archivo), Encoding.ASCII.GetBytes((primero + n).ToString(CultureInfo.InvariantCulture)));
+        return primero;
     }
 
     static int Fallo(TextWriter errores, string mensaje)

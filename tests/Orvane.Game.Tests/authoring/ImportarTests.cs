@@ -71,6 +71,32 @@ public sealed class ImportarTests : IDisposable
         }, c.Lineas.SkipWhile(l => !l.StartsWith("sin resolver", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void New_actions_take_consecutive_identities_from_the_counter_files_which_then_hold_the_next()
+    {
+        File.WriteAllText(Path.Combine(c.Autoria, "InstanciaObjeto.txt"), "500");
+        File.WriteAllText(Path.Combine(c.Autoria, "InstanciaTexto.txt"), "70");
+        string f = Guion("[LABEL uno]\nNarra: una\n[Ilvana medio]\n[Ilvana seria]\nNarra: dos");
+        Assert.Equal(0, c.Correr("import", f, "--scene", "Capitulos/Contada", "--content", c.Contenido));
+        var cap = new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Contada")!;
+        // The expression change holds no save identity of its own.
+        Assert.Equal(new[] { 500, 501, 502, -1, 503 }, cap.Find("Escena1")!.Children.Select(n => n.GetComponent<IAccion>()!.GetInstancia()));
+        Assert.Equal(new[] { 70, 71 }, cap.GetComponentsInChildren<CambiarTexto>().Select(t => t.id));
+        Assert.Equal("504", File.ReadAllText(Path.Combine(c.Autoria, "InstanciaObjeto.txt")));
+        Assert.Equal("72", File.ReadAllText(Path.Combine(c.Autoria, "InstanciaTexto.txt")));
+        Assert.Contains(c.Lineas, l => l.EndsWith(", 4 identidades asignadas", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_counter_file_that_holds_no_number_stops_the_import_before_anything_is_written()
+    {
+        File.WriteAllText(Path.Combine(c.Autoria, "InstanciaObjeto.txt"), "siete");
+        Assert.Equal(1, c.Correr("import", Guion("[LABEL uno]"), "--scene", "Capitulos/Nunca", "--content", c.Contenido));
+        Assert.Contains("no es un número entero decimal", c.Errores.ToString());
+        Assert.False(File.Exists(Path.Combine(c.Contenido, "Capitulos", "Nunca.json")));
+        Assert.DoesNotContain("Nunca", File.ReadAllText(Path.Combine(c.Contenido, "Capitulos", "ListadorDeCapitulos.json")));
+    }
+
     [Theory]
     [InlineData("--scene", "/tmp/fuera/de/todo.json", "no esta dentro de una carpeta de contenido")]
     [InlineData("--content", ".", "hacen falta el guion y --scene")]

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Orvane.Bench.Authoring.ImportarBench).Assembly).Run(args);
