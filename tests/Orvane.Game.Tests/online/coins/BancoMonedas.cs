@@ -24,13 +24,19 @@ sealed class BancoMonedas : IDisposable
     public readonly FakeDevice Dispositivo;
     public readonly JuegoSinVentana Juego;
     readonly string carpeta = Path.Combine(Path.GetTempPath(), "orvane-monedas-" + Guid.NewGuid().ToString("N"));
+    readonly bool propia;
     readonly List<string> lineas = new();
 
-    public BancoMonedas(bool autoria = false, Plataforma plataforma = Plataforma.Android, IAdvertisingService? servicio = null, string locale = "ES")
+    /// <param name="servidor">Base address of a real game server; null scripts the replies with <see cref="Red"/>.</param>
+    /// <param name="datos">The device's data folder; null for a fresh one that goes with the bench.</param>
+    public BancoMonedas(bool autoria = false, Plataforma plataforma = Plataforma.Android, IAdvertisingService? servicio = null, string locale = "ES",
+        string? servidor = null, string? datos = null)
     {
         Log.Console = false;
         Log.ClearRecent();
         Log.Written += Anotar;
+        propia = datos == null;
+        if (datos != null) carpeta = datos;
         Directory.CreateDirectory(carpeta);
         Dispositivo = new FakeDevice(carpeta) { Platform = plataforma };
         DeviceInfo.Use(Dispositivo);
@@ -38,9 +44,9 @@ sealed class BancoMonedas : IDisposable
         AdministradorEngine.locale = locale;
         OrvaneEngine.ModoAutoria = autoria;
         Advertising.Use(servicio ?? Anuncios);
-        ServidorJuego.Direccion = Base;
+        ServidorJuego.Direccion = servidor ?? Base;
         ServidorJuego.Arrancando = false;
-        ServidorJuego.Cliente = new HttpFormClient(Red);
+        ServidorJuego.Cliente = servidor == null ? new HttpFormClient(Red) : new HttpFormClient();
         Juego = new JuegoSinVentana(Resources.FindContentRoot());
     }
 
@@ -79,6 +85,18 @@ sealed class BancoMonedas : IDisposable
         Assert.True(condicion(), $"no se cumplio en {max} cuadros {que}");
     }
 
+    /// <summary>Step until <paramref name="condicion"/> holds, giving a real server up to <paramref name="segundos"/> of real time.</summary>
+    public void HastaReal(Func<bool> condicion, double segundos = 30, string que = "")
+    {
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        while (!condicion() && reloj.Elapsed.TotalSeconds < segundos)
+        {
+            Juego.Cuadros(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(condicion(), $"no se cumplio en {segundos} s {que}");
+    }
+
     public void Dispose()
     {
         Log.Written -= Anotar;
@@ -90,6 +108,7 @@ sealed class BancoMonedas : IDisposable
         Advertising.Reset();
         OrvaneEngine.ModoAutoria = false;
         AdministradorEngine.locale = "ES";
-        try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
+        if (propia)
+            try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
     }
 }
