@@ -36,7 +36,10 @@ public sealed partial class AdministradorRed
         var titulo = OrvaneEngine.pantallaInicial;
         if (OrvaneEngine.Vivo(titulo))
             foreach (var s in titulo!.Node.GetComponentsInChildren<SeleccionarCapitulo>(includeInactive: true)) s.Bloqueado();
-        MarcarPremiosComprados();
+        // Every prize shows as owned until a login reply says otherwise.
+        var escenas = OrvaneEngine.escenasDesbloqueables;
+        if (OrvaneEngine.Vivo(escenas))
+            foreach (var p in escenas!.Node.GetComponentsInChildren<Premio>(includeInactive: true)) p.Comprado();
 
         if (usuario.Length > 0 && password.Length > 0)
         {
@@ -391,7 +394,4 @@ public sealed partial class AdministradorRed
     }
 
     static void Mostrar(Node? nodo, bool activo) => nodo?.SetActive(activo);
-
-    // Every prize shows as owned until a login reply says otherwise.
-    partial void MarcarPremiosComprados();
 }
