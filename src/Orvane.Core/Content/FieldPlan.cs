@@ -44,6 +44,13 @@ public sealed class FieldSlot
 
     public void Set(object target, object? value) => (setter ??= CompileSet(Info))(target, value);
 
+    /// <summary>Compile the read and the write now (a scene load does it for its types on workers, ahead of use).</summary>
+    public void Prepare()
+    {
+        getter ??= CompileGet(Info);
+        setter ??= CompileSet(Info);
+    }
+
     static Func<object, object?> CompileGet(FieldInfo f)
     {
         var o = Expression.Parameter(typeof(object));
@@ -73,6 +80,24 @@ public static class FieldPlan
     {
         foreach (var s in Of(t)) if (s.Name == name) return s;
         return null;
+    }
+
+    /// <summary>
+    /// Build a type's plan and compile its field access and constructor now, with those of the records it
+    /// holds; the first document or copy that uses the type then finds everything ready.
+    /// </summary>
+    public static void Prepare(Type t) => Prepare(t, new HashSet<Type>());
+
+    static void Prepare(Type t, HashSet<Type> seen)
+    {
+        if (!seen.Add(t) || t.IsAbstract || t.IsInterface || t.ContainsGenericParameters) return;
+        foreach (var slot in Of(t))
+        {
+            slot.Prepare();
+            if (slot.Kind == FieldKind.Record) Prepare(slot.Type, seen);
+            if (slot.Kind == FieldKind.List && slot.ElementKind == FieldKind.Record && slot.ElementType != null) Prepare(slot.ElementType, seen);
+        }
+        if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null) Make(t);
     }
 
     /// <summary>A new instance through the parameterless constructor, so private state gets its own initial values.</summary>

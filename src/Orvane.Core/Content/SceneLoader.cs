@@ -19,6 +19,15 @@ public sealed class SceneLoad : IWaitable
 }
 
 /// <summary>
+/// On a component of a scene document: the scenes that usually follow this one (the game scene after the
+/// loading scene). They are read and their pictures decoded while this scene runs.
+/// </summary>
+public interface IPreloadScenes
+{
+    IEnumerable<string> ScenesToPreload { get; }
+}
+
+/// <summary>
 /// Scenes are documents under "Scenes/". A load reads and checks the document and decodes its pictures
 /// on a background thread, then builds the scene inside a later frame. Single loads replace every root
 /// that is not kept across loads; additive loads add the scene beside them.
@@ -53,25 +62,22 @@ public static class SceneLoader
             try
             {
                 op.progressValue = 0.05f;
-                template = store.LoadTemplate("Scenes/" + name);
-                op.progressValue = 0.3f;
-                if (template != null && store.PixelDecoder != null)
-                {
-                    var sprites = new List<UI.Sprite>();
-                    CollectSprites(store, template, sprites);
-                    for (int i = 0; i < sprites.Count; i++)
-                    {
-                        var s = sprites[i];
-                        if (s.Pixels == null && s.Native == null) s.Pixels = store.PixelDecoder(s);
-                        op.progressValue = 0.3f + 0.6f * (i + 1) / sprites.Count;
-                    }
-                }
-                op.progressValue = 0.9f;
+                // A preload started earlier (by the scene before this one) is taken over, not repeated.
+                var prep = Prepare(store, name);
+                // Below 0.9 until the scene is handed to the frame loop: 0.9 means "built in the next frame".
+                while (!prep.Done.Wait(10)) op.progressValue = Math.Clamp(prep.Progress, op.progressValue, 0.89f);
+                template = prep.Done.Result;
             }
             catch (Exception e)
             {
-                Log.Error($"Escena {name}: {e.Message}");
+                Log.Error($"Escena {name}: {(e is AggregateException a ? a.InnerException?.Message ?? a.Message : e.Message)}");
             }
+            finally
+            {
+                // The next load of this scene prepares it afresh (its pictures may have been released since).
+                lock (prepared) prepared.Remove((store, name));
+            }
+            op.progressValue = 0.9f;
             host.Post(() =>
             {
                 try { Finish(host, op, template, additive); }
@@ -79,6 +85,108 @@ public static class SceneLoader
             });
         });
         return op;
+    }
+
+    /// <summary>A scene being read and its pictures decoded: its progress from 0 to 0.9 and its template once ready.</summary>
+    sealed class Preparation
+    {
+        public Task<Node?> Done = null!;
+        volatile float progress;
+        public float Progress { get => progress; set => progress = value; }
+    }
+
+    static readonly Dictionary<(ResourceStore, string), Preparation> prepared = new();
+
+    /// <summary>
+    /// Read a scene's document and decode its pictures on workers, once per store while nobody has loaded it
+    /// yet. Scenes that its components name as following it (<see cref="IPreloadScenes"/>) start preparing as
+    /// soon as the document is read, so the load that comes later finds them ready or nearly.
+    /// </summary>
+    static Preparation Prepare(ResourceStore store, string name)
+    {
+        lock (prepared)
+        {
+            if (prepared.TryGetValue((store, name), out var p)) return p;
+            var prep = new Preparation();
+            prep.Done = Task.Run(() => Read(store, name, prep));
+            prepared[(store, name)] = prep;
+            return prep;
+        }
+    }
+
+    static Node? Read(ResourceStore store, string name, Preparation prep)
+    {
+        // The pictures named in the document and its panels decode while the document is being read, and the
+        // field access of the component types it names is compiled side by side first (most of a first read).
+        var ahead = new List<Task>();
+        var types = new HashSet<string>();
+        DecodeAhead(store, "Scenes/" + name, new HashSet<string>(), ahead, types);
+        Parallel.ForEach(types, t => { if (TypeRegistry.Find(t) is { } type) FieldPlan.Prepare(type); });
+        var template = store.LoadTemplate("Scenes/" + name);
+        prep.Progress = 0.3f;
+        if (template == null) return null;
+        var follow = new List<IPreloadScenes>();
+        template.CollectInChildren(follow);
+        foreach (var f in follow)
+            foreach (var next in f.ScenesToPreload)
+                if (!string.IsNullOrEmpty(next) && next != name) Prepare(store, next);
+        if (store.PixelDecoder != null)
+        {
+            var sprites = new List<UI.Sprite>();
+            CollectSprites(store, template, sprites);
+            int decoded = 0;
+            // Side by side: pictures are independent, and the decoder shares a decode asked for twice.
+            Parallel.ForEach(sprites, s =>
+            {
+                if (s.Pixels == null && s.Native == null)
+                {
+                    var pixels = store.PixelDecoder(s);
+                    lock (s) if (s.Pixels == null && s.Native == null) s.Pixels = pixels;
+                }
+                prep.Progress = 0.3f + 0.6f * Interlocked.Increment(ref decoded) / sprites.Count;
+            });
+        }
+        Task.WaitAll(ahead.ToArray());
+        return template;
+    }
+
+    // Every { "$sprite": "..." } of a document's text and of the panels it includes, decoding on workers,
+    // and the component types they name.
+    static void DecodeAhead(ResourceStore store, string document, HashSet<string> seen, List<Task> jobs, HashSet<string> types)
+    {
+        if (!seen.Add(document)) return;
+        var file = store.FileFor(document, ".json");
+        if (file == null) return;
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var t in Values(text, "\"type\"")) types.Add(t);
+        if (store.PixelDecoder != null)
+            foreach (var path in Values(text, "\"$sprite\""))
+                jobs.Add(Task.Run(() =>
+                {
+                    var s = store.LoadSprite(path);
+                    if (s == null || s.Pixels != null || s.Native != null) return;
+                    var pixels = store.PixelDecoder!(s);
+                    lock (s) if (s.Pixels == null && s.Native == null) s.Pixels = pixels;
+                }));
+        foreach (var panel in Values(text, "\"include\"")) DecodeAhead(store, panel, seen, jobs, types);
+    }
+
+    /// <summary>The text values of a key wherever it appears in a JSON text ("key": "value").</summary>
+    static IEnumerable<string> Values(string json, string key)
+    {
+        var seen = new HashSet<string>();
+        for (int at = json.IndexOf(key, StringComparison.Ordinal); at >= 0; at = json.IndexOf(key, at + key.Length, StringComparison.Ordinal))
+        {
+            int colon = json.IndexOf(':', at + key.Length);
+            int open = colon < 0 ? -1 : json.IndexOf('"', colon + 1);
+            int close = open < 0 ? -1 : json.IndexOf('"', open + 1);
+            if (close < 0) yield break;
+            if (!json.AsSpan(at + key.Length, colon - at - key.Length).IsWhiteSpace() || !json.AsSpan(colon + 1, open - colon - 1).IsWhiteSpace()) continue;
+            string v = json[(open + 1)..close];
+            if (v.Length > 0 && seen.Add(v)) yield return v;
+        }
     }
 
     /// <summary>Load now, on the calling thread (tools and tests).</summary>

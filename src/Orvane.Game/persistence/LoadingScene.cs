@@ -15,7 +15,7 @@ namespace Orvane.Game.Persistence;
 /// language panel), loads the game scene in the background with a progress bar and a percentage, and
 /// hands over to the runner's start-up once the game scene is in place.
 /// </summary>
-public sealed class LoadingScene : Component
+public sealed class LoadingScene : Component, IPreloadScenes
 {
     /// <summary>Preferences key of the chosen language.</summary>
     public const string ClaveIdioma = "LOCALE";
@@ -27,6 +27,9 @@ public sealed class LoadingScene : Component
     public Image? barraProgreso;
 
     bool enable;
+
+    /// <summary>The game scene is read and its pictures decoded while the language is being chosen.</summary>
+    public IEnumerable<string> ScenesToPreload => new[] { escena };
 
     /// <summary>The load under way (null before it starts).</summary>
     public SceneLoad? Carga { get; private set; }
