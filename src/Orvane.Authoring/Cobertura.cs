@@ -1,4 +1,5 @@
 using Orvane.Core.Nodes;
+using Orvane.Core.UI;
 using Orvane.Game.Engine;
 
 namespace Orvane.Authoring;
@@ -54,6 +55,7 @@ public sealed class Cobertura
     // The playthrough under way.
     readonly HashSet<(int, int, string)> vistasAhora = new();
     bool novedad, enCurso;
+    int lineas;
 
     Cobertura(JuegoSinVentana juego, string codigo, IReadOnlyList<string> idiomas)
     {
@@ -179,6 +181,8 @@ public sealed class Cobertura
 
         var elecciones = new List<int>();
         var menus = new HashSet<IAccion>(ReferenceEqualityComparer.Instance);
+        IAccion? respondido = null;
+        int lineasAlElegir = -1;
         int sinNovedad = 0;
         Final final;
         while (true)
@@ -187,9 +191,11 @@ public sealed class Cobertura
             if (instancias.Exists(x => x.IsDestroyed)) { final = Final.OtroCapitulo; break; }
             if (!motor.engineIniciado) { final = Final.Titulo; break; }
             novedad = false;
-            var abiertas = opciones.OpcionesAbiertas();
+            var abiertas = Opciones(opciones);
             if (abiertas.Count > 0)
             {
+                // The option chosen did nothing here (it needs the server or coins): this way cannot go on.
+                if (ReferenceEquals(motor.accion, respondido) && lineas == lineasAlElegir) { final = Final.Atascado; break; }
                 // Back at a menu already answered: the loop has been walked once, which is all it can show.
                 if (elecciones.Count >= MaxElecciones || motor.accion != null && !menus.Add(motor.accion)) { final = Final.Bucle; break; }
                 int n = abiertas.Count, c;
@@ -201,7 +207,9 @@ public sealed class Cobertura
                     for (int otra = n; otra >= 2; otra--) otras?.Push(new List<int>(elecciones) { otra });
                 }
                 elecciones.Add(c);
-                opciones.Elegir(c);
+                respondido = motor.accion;
+                lineasAlElegir = lineas;
+                abiertas[c - 1].Press();
                 juego.Cuadros(1);
                 sinNovedad = 0;
                 continue;
@@ -218,9 +226,21 @@ public sealed class Cobertura
         motor.InicializarEngine(AdministradorEngine.SinCapitulo);
     }
 
+    // What the player can press: the open menu's options, or the buttons of the unlock panel of a paid scene.
+    static List<Button> Opciones(ControladorOpciones opciones)
+    {
+        var lista = opciones.OpcionesAbiertas();
+        var panel = opciones.desbloqueoDinamico;
+        if (panel != null && !panel.IsDestroyed && panel.Node.ActiveInHierarchy)
+            foreach (var b in panel.Node.GetComponentsInChildren<Button>(includeInactive: false))
+                if (b.IsInteractable()) lista.Add(b);
+        return lista;
+    }
+
     void Oir(string linea)
     {
         if (!enCurso) return;
+        lineas++;
         var partes = linea.Split(" | ");
         if (partes.Length < 2) return;
         string nodo = partes[1][(partes[1].LastIndexOf('/') + 1)..];

@@ -49,7 +49,7 @@ public sealed class CoberturaTests : IDisposable
         var todas = Cobertura.Medir(c.Contenido, "INTRODUCCION");
         Assert.False(todas.AlAzar);
         Assert.Equal(todas.Escenas.Count, todas.EscenasAlcanzadas.Count);
-        Assert.Equal(0, todas.Finales.GetValueOrDefault(Cobertura.Final.Atascado));
+        Assert.Equal(todas.Recorridos, todas.Finales.Values.Sum());
         // Both language notes are reached, one in each language.
         Assert.Equal(2, todas.AccionesAlcanzadas.Count(a => a.Ruta.Contains("/Nota", StringComparison.Ordinal) && a.Tipo == "CambiarTexto"));
 

@@ -65,10 +65,11 @@ public sealed class GuionDeEjemploTests : IDisposable
         Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
         var propias = c.Lineas.Where(l => l.StartsWith("Capitulos/Vigilia.json: ", StringComparison.Ordinal)).ToList();
         Assert.All(propias, l => Assert.Contains(": aviso: ", l));
-        // One missing translation per dialogue line, and the two commands left for the writer.
-        Assert.Equal(15, propias.Count(l => l.Contains("falta la traduccion", StringComparison.Ordinal)));
+        // One missing translation per dialogue line and per option of the script's menu, and the two commands left for the writer.
+        Assert.Equal(15, propias.Count(l => l.Contains("falta la traduccion: la linea", StringComparison.Ordinal)));
+        Assert.Equal(2, propias.Count(l => l.Contains("del menu dinamico no tiene texto en ingles", StringComparison.Ordinal)));
         Assert.Equal(2, propias.Count(l => l.Contains("orden del guion sin completar", StringComparison.Ordinal)));
-        Assert.Equal(17, propias.Count);
+        Assert.Equal(19, propias.Count);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed partial class ScriptImporter
     /// which background, music, label or jump it means: "[CHGFONDO Plaza_Noche 800]", "[PLAYMUSIC Calma]",
     /// "[PARARMUSICA]" (everything) or "[PARARMUSICA Calma]", "[PLAYSOUND Trueno]", "[PAUSA 1500]",
     /// "[SHAKE]" or "[SHAKE 0.2 6 0.6]", "[OCULTARDIALOGO]", "[ASIGNAR VEX = 3]" or "[ASIGNAR VEX + 2]",
-    /// "[LABEL faro]", "[SALTO faro]", "[SALTOCOND VEX >= 2 faro]", "[OPCIONES FARO]" (an authored menu).
+    /// "[LABEL faro]", "[SALTO faro]", "[SALTOCOND VEX >= 2 faro]", "[OPCIONES FARO]" (an authored menu) or
+    /// "[OPCIONES faro: Subir al faro | puerto: Bajar al puerto]" (a menu of the script's own: label, caption).
     /// A completed node loses its command label, as a resolved character tag does; one that cannot be
     /// completed keeps it (and so stays in the completion report), and is returned with the reason. Signs
     /// and clicks have no action to fill and stay for the writer. Jumps are resolved last, against the
@@ -26,17 +27,18 @@ public sealed partial class ScriptImporter
     public List<ComandoIncompleto> CompletarComandos()
     {
         var incompletos = new List<ComandoIncompleto>();
-        var saltos = new List<(TextoLocalizable Etiqueta, Component Salto, string Destino)>();
+        var saltos = new List<(TextoLocalizable Etiqueta, List<(string Destino, Action<Label> Apuntar)> Destinos)>();
         foreach (var etiqueta in Node.GetComponentsInChildren<TextoLocalizable>(includeInactive: true))
         {
             if (etiqueta.exportable) continue;
             string texto = etiqueta.textoES ?? "";
             var clave = Clave(texto);
             if (clave == null) continue;
-            string? motivo = Completar(etiqueta.Node, clave.Value, Argumentos(texto, clave.Value.Palabra), out var salto, out string destino);
-            if (salto != null)
+            var destinos = new List<(string, Action<Label>)>();
+            string? motivo = Completar(etiqueta.Node, clave.Value, Argumentos(texto, clave.Value.Palabra), destinos);
+            if (motivo == null && destinos.Count > 0)
             {
-                saltos.Add((etiqueta, salto, destino));
+                saltos.Add((etiqueta, destinos));
                 continue;
             }
             if (motivo == null) Node.DestroyComponent(etiqueta);
@@ -47,17 +49,17 @@ public sealed partial class ScriptImporter
         var labels = Node.GetComponentsInChildren<Label>(includeInactive: true);
         var capitulo = Node.GetComponentInParent<Capitulo>();
         if (capitulo != null) labels.AddRange(capitulo.Node.GetComponentsInChildren<Label>(includeInactive: true));
-        foreach (var (etiqueta, salto, destino) in saltos)
+        foreach (var (etiqueta, destinos) in saltos)
         {
-            var label = labels.Find(l => string.Equals(l.idLabel, destino, StringComparison.OrdinalIgnoreCase));
-            if (label == null)
+            var faltan = new List<string>();
+            foreach (var (destino, apuntar) in destinos)
             {
-                incompletos.Add(new ComandoIncompleto(etiqueta.Node, etiqueta.textoES, $"no hay LABEL \"{destino}\""));
-                continue;
+                var label = labels.Find(l => string.Equals(l.idLabel, destino, StringComparison.OrdinalIgnoreCase));
+                if (label == null) faltan.Add($"\"{destino}\"");
+                else apuntar(label);
             }
-            if (salto is Saltar s) s.Accion = label.Node;
-            else if (salto is SaltoCondicional c) c.SaltarA = label.Node;
-            Node.DestroyComponent(etiqueta);
+            if (faltan.Count == 0) Node.DestroyComponent(etiqueta);
+            else incompletos.Add(new ComandoIncompleto(etiqueta.Node, etiqueta.textoES, "no hay LABEL " + string.Join(", ", faltan)));
         }
         return incompletos;
     }
@@ -72,11 +74,9 @@ public sealed partial class ScriptImporter
     }
 
     // Null: completed. "": nothing for this pass to do (character tags, signs, clicks). Else the reason.
-    // A jump is handed back in salto to be aimed once every label is known.
-    static string? Completar(Node nodo, (string Palabra, string Tipo) clave, string[] a, out Component? salto, out string destino)
+    // Jump targets are handed back in destinos, to be aimed once every label is known.
+    static string? Completar(Node nodo, (string Palabra, string Tipo) clave, string[] a, List<(string, Action<Label>)> destinos)
     {
-        salto = null;
-        destino = "";
         switch (clave.Tipo)
         {
             case "FONDO" when nodo.GetComponent<CambiarFondo>() is { } fondo:
@@ -103,6 +103,8 @@ public sealed partial class ScriptImporter
                 return null;
             case "OPCIONES":
                 if (a.Length == 0) return "falta el id del menu";
+                string opciones = string.Join(' ', a);
+                if (opciones.Contains(':')) return MenuDinamico(nodo, opciones, destinos);
                 if (nodo.GetComponent<ElegirRuta>() is { } ruta) ruta.idMenu = a[0];
                 else nodo.AddComponent(new ElegirRuta { idMenu = a[0] });
                 return null;
@@ -140,8 +142,7 @@ public sealed partial class ScriptImporter
                 return null;
             case "SALTO" when nodo.GetComponent<Saltar>() is { } saltar:
                 if (a.Length == 0) return "falta la etiqueta de destino";
-                salto = saltar;
-                destino = a[0];
+                destinos.Add((a[0], l => saltar.Accion = l.Node));
                 return null;
             case "SALTOCOND" when nodo.GetComponent<SaltoCondicional>() is { } cond:
             {
@@ -152,13 +153,32 @@ public sealed partial class ScriptImporter
                 string valor = m.Groups[3].Value;
                 if (int.TryParse(valor, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) { cond.valor = v; cond.variableValor = ""; }
                 else cond.variableValor = valor;
-                salto = cond;
-                destino = m.Groups[4].Value;
+                destinos.Add((m.Groups[4].Value, l => cond.SaltarA = l.Node));
                 return null;
             }
             default:
                 return "";
         }
+    }
+
+    // "[OPCIONES faro: Subir al faro | puerto: Bajar al puerto]": a menu written in the script, each option a
+    // label to jump to and its caption (in Spanish; the English one is added by hand).
+    static string? MenuDinamico(Node nodo, string opciones, List<(string, Action<Label>)> destinos)
+    {
+        var lista = new List<ElegirRutaDinamica.OpcionDinamica>();
+        foreach (var parte in opciones.Split('|'))
+        {
+            int dos = parte.IndexOf(':');
+            string destino = dos < 0 ? "" : parte[..dos].Trim();
+            string texto = dos < 0 ? "" : parte[(dos + 1)..].Trim();
+            if (destino.Length == 0 || destino.Contains(' ') || texto.Length == 0) return $"la opcion \"{parte.Trim()}\" no es ETIQUETA: TEXTO";
+            var opcion = new ElegirRutaDinamica.OpcionDinamica { textoES = texto };
+            lista.Add(opcion);
+            destinos.Add((destino, l => opcion.salto = l));
+        }
+        var menu = nodo.GetComponent<ElegirRutaDinamica>() ?? (ElegirRutaDinamica)nodo.AddComponent(new ElegirRutaDinamica());
+        menu.listaOpciones = lista;
+        return null;
     }
 
     static bool Numero(string s, out float valor) =>

@@ -85,7 +85,20 @@ public sealed class ComandosGuionTests : IDisposable
         Assert.All(n, x => Assert.Null(x.GetComponent<TextoLocalizable>()));
     }
 
+    [Fact]
+    public void A_menu_written_in_the_script_jumps_to_its_labels_with_its_captions()
+    {
+        var i = r.Importar("[OPCIONES faro: Subir al faro | puerto: Bajar: ya]\n[LABEL puerto]\n[LABEL faro]");
+        Assert.Empty(i.CompletarComandos());
+        var n = i.Node.Children;
+        var menu = n[0].GetComponent<ElegirRutaDinamica>()!;
+        Assert.Equal(new[] { (n[2], "Subir al faro", ""), (n[1], "Bajar: ya", "") }, menu.listaOpciones.Select(o => (o.salto!.Node, o.textoES, o.textoEN)));
+        Assert.Null(n[0].GetComponent<TextoLocalizable>());
+    }
+
     [Theory]
+    [InlineData("[OPCIONES faro: Subir | muelle: Bajar | cueva: Entrar]", "no hay LABEL \"muelle\", \"cueva\"")]
+    [InlineData("[OPCIONES faro: Subir | Bajar]", "la opcion \"Bajar\" no es ETIQUETA: TEXTO")]
     [InlineData("[SALTO nada]", "no hay LABEL \"nada\"")]
     [InlineData("[SALTOCOND VEX ~ 2 faro]", "se espera VARIABLE OPERADOR VALOR ETIQUETA")]
     [InlineData("[CHGFONDO]", "falta el fondo")]
@@ -95,7 +108,7 @@ public sealed class ComandosGuionTests : IDisposable
     [InlineData("[LABEL]", "falta el nombre de la etiqueta")]
     public void A_command_that_cannot_be_completed_keeps_its_label_and_says_why(string linea, string motivo)
     {
-        var i = r.Importar(linea);
+        var i = r.Importar(linea + "\n[LABEL faro]");
         var c = Assert.Single(i.CompletarComandos());
         Assert.Equal(linea, c.Texto);
         Assert.Contains(motivo, c.Motivo);
@@ -103,6 +116,7 @@ public sealed class ComandosGuionTests : IDisposable
         // It stays in the completion report too.
         r.Completar(i);
         Assert.Equal(linea, i.scriptResult);
+        Assert.Equal(2, i.Node.ChildCount);
     }
 
     [Fact]
