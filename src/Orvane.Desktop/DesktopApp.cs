@@ -40,6 +40,7 @@ sealed class DesktopApp : IDisposable
     SceneLoad? startLoad;
     int framesSinceLoad = -1;
     EmbeddedServer? server;
+    bool audioLooked, audioTidied;
     readonly GameWindow window = new();
 
     public DesktopApp(DesktopOptions options)
@@ -66,6 +67,8 @@ sealed class DesktopApp : IDisposable
         }
         var textures = new Textures();
         textures.Attach(store);
+        int canvasW = Math.Min(options.Width, options.Height * 16 / 9);
+        textures.ExpectedCanvas = (canvasW, canvasW * 9 / 16);
         // The start scene loads and its pictures decode on workers while the window opens.
         WarmStart.CompileFrameCode();
         WarmStart.DecodePictures(store, options.Scene, textures);
@@ -127,6 +130,8 @@ sealed class DesktopApp : IDisposable
                 host.ScreenHeight = h;
                 // The bars follow the window: the aspect keeper only computes them when asked.
                 AspectUtility.SetCamera();
+                int fitted = Math.Min(w, h * 16 / 9);
+                renderer!.Textures.ExpectedCanvas = (fitted, fitted * 9 / 16);
                 host.Ui.Refresh();
                 list.Invalidate();
             }
@@ -162,6 +167,11 @@ sealed class DesktopApp : IDisposable
                 uploadsSeen = renderer.Textures.Uploads;
                 tidyAt = now + TidyAfterSeconds;
             }
+            else if (audioLooked && !audioTidied)
+            {
+                audioTidied = true;
+                tidyAt = now + TidyAfterSeconds;
+            }
             else if (!changed && now >= tidyAt)
             {
                 tidyAt = double.PositiveInfinity;
@@ -182,7 +192,7 @@ sealed class DesktopApp : IDisposable
     /// </summary>
     void Tidy()
     {
-        Textures.DropUndrawnPixels(store, KeepUndrawnBytes);
+        renderer!.Textures.DropUndrawnPixels(store, KeepUndrawnBytes);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
@@ -214,7 +224,12 @@ sealed class DesktopApp : IDisposable
         Task.Run(() =>
         {
             var output = RaylibAudioOutput.TryStart();
-            if (output != null) host.Post(() => UseAudio(output));
+            // Looking for a device leaves garbage of its own, tidied with the rest once it is done.
+            host.Post(() =>
+            {
+                audioLooked = true;
+                if (output != null) UseAudio(output);
+            });
         });
     }
 

@@ -30,6 +30,13 @@ sealed class Textures : IDisposable
     readonly HashSet<Sprite> live = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> failed = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<Sprite, Lazy<byte[]?>> decoding = new(ReferenceEqualityComparer.Instance);
+    readonly ConcurrentDictionary<Sprite, (byte[] Pixels, int Width, int Height)> shrunk = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The size in window pixels the 1920x1080 canvas is expected to be drawn at (the window, fitted to
+    /// 16:9). Pictures as big as the canvas (backgrounds, illustrations) are shrunk to it as they decode.
+    /// </summary>
+    public (int Width, int Height) ExpectedCanvas { get; set; }
 
     public int Count => live.Count;
 
@@ -58,6 +65,7 @@ sealed class Textures : IDisposable
             s.Native = null;
         }
         s.Pixels = null;
+        shrunk.TryRemove(s, out _);
         live.Remove(s);
         upgrading.Remove(s);
     }
@@ -87,9 +95,15 @@ sealed class Textures : IDisposable
             var pixels = s.Pixels ?? Decode(s);
             s.Pixels = null;
             if (pixels == null || s.Width <= 0 || s.Height <= 0 || pixels.Length < s.Width * s.Height * 4) return null;
+            // A copy shrunk on a worker to the size it is drawn at replaces the whole picture; shrinking here
+            // would hold up the frame.
             var (w, h) = UploadSize(s.Width, s.Height, drawnWidth, drawnHeight);
-            bool reduced = w < s.Width || h < s.Height;
-            if (reduced) pixels = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
+            bool reduced = false;
+            if (shrunk.TryRemove(s, out var small) && Math.Abs(small.Width - w) <= 1 && Math.Abs(small.Height - h) <= 1)
+            {
+                (pixels, w, h, reduced) = (small.Pixels, small.Width, small.Height, true);
+            }
+            else (w, h) = (s.Width, s.Height);
             t = new SpriteTexture { Texture = Upload(pixels, w, h), Opaque = AllOpaque(pixels), Reduced = reduced };
             s.Native = t;
         }
@@ -138,6 +152,15 @@ sealed class Textures : IDisposable
         });
     }
 
+    // Most full-screen pictures fill the canvas, so their drawn size is known before the first draw.
+    void ShrinkAhead(Sprite s, byte[] pixels)
+    {
+        var (cw, ch) = ExpectedCanvas;
+        if (cw <= 0 || s.Width < Orvane.Core.UI.RectTransform.CanvasWidth || s.Height < Orvane.Core.UI.RectTransform.CanvasHeight || shrunk.ContainsKey(s)) return;
+        var (w, h) = UploadSize(s.Width, s.Height, cw * s.Width / Orvane.Core.UI.RectTransform.CanvasWidth, ch * s.Height / Orvane.Core.UI.RectTransform.CanvasHeight);
+        if (w < s.Width || h < s.Height) shrunk.TryAdd(s, (Downscale.Rgba(pixels, s.Width, s.Height, w, h), w, h));
+    }
+
     /// <summary>Keep pixels decoded ahead of a sprite's first draw, unless it was drawn meanwhile.</summary>
     public static void Offer(Sprite s, byte[]? pixels)
     {
@@ -182,6 +205,7 @@ sealed class Textures : IDisposable
         byte[]? pixels;
         try { pixels = job.Value; }
         finally { decoding.TryRemove(new KeyValuePair<Sprite, Lazy<byte[]?>>(s, job)); }
+        if (pixels != null) ShrinkAhead(s, pixels);
         if (pixels == null)
         {
             bool first;
@@ -265,8 +289,10 @@ sealed class Textures : IDisposable
     /// load decodes every picture it refers to, also those of panels that may never open); they decode
     /// again on first draw.
     /// </summary>
-    public static void DropUndrawnPixels(ResourceStore store, long keepBytes)
+    public void DropUndrawnPixels(ResourceStore store, long keepBytes)
     {
+        foreach (var s in shrunk.Keys)
+            if (s.Native != null) shrunk.TryRemove(s, out _);
         var waiting = new List<Sprite>();
         foreach (var a in store.CachedAssets)
         {
@@ -281,6 +307,7 @@ sealed class Textures : IDisposable
             if (total <= keepBytes) break;
             total -= s.Pixels!.Length;
             lock (s) s.Pixels = null;
+            shrunk.TryRemove(s, out _);
         }
     }
 
