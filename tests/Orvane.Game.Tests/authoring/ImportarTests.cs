@@ -97,6 +97,26 @@ public sealed class ImportarTests : IDisposable
         Assert.DoesNotContain("Nunca", File.ReadAllText(Path.Combine(c.Contenido, "Capitulos", "ListadorDeCapitulos.json")));
     }
 
+    [Fact]
+    public void Convert_old_rewrites_a_document_with_the_new_expression_changes_and_prints_each_conversion()
+    {
+        File.WriteAllText(Path.Combine(c.Contenido, "Capitulos", "Viejo.json"), """
+            { "name": "Viejo", "components": [ { "type": "Capitulo" } ], "children": [
+              { "name": "a", "components": [ { "type": "AccionPersonaje", "InstanciaID": 9000, "idPersonaje": "IlvanaC", "idEstado": "Feliz" } ] },
+              { "name": "b", "components": [ { "type": "AccionPersonaje", "InstanciaID": 9001, "idPersonaje": "IlvanaC", "idEstado": "feliz" } ] } ] }
+            """);
+        Assert.Equal(0, c.Correr("convert-old", "Capitulos/Viejo", "--content", c.Contenido));
+        var arbol = new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Viejo")!;
+        var nueva = arbol.Find("a")!.GetComponent<Orvane.Game.Characters.AccionPersonajeV2>()!;
+        var creador = new ResourceStore(c.Contenido).LoadTemplate("Personajes/IlvanaC")!.GetComponent<Orvane.Game.Characters.CreadorPersonajes>()!;
+        Assert.Equal(string.Join('-', creador.listaEstados.First(e => e.nombre == "Feliz").composicion), nueva.idEstado);
+        Assert.Equal(9000, nueva.InstanciaID);
+        // The one that matches only in letter case stays as it was.
+        Assert.NotNull(arbol.Find("b")!.GetComponent<Orvane.Game.Characters.AccionPersonaje>());
+        Assert.Equal(new[] { "IlvanaC Feliz P IlvanaC " + nueva.idEstado, "IlvanaC feliz P IlvanaC ", "Capitulos/Viejo: 1 acciones convertidas, 1 se quedan como estaban" }, c.Lineas);
+        Assert.Contains("se deja la accion antigua", c.Errores.ToString());
+    }
+
     [Theory]
     [InlineData("--scene", "/tmp/fuera/de/todo.json", "no esta dentro de una carpeta de contenido")]
     [InlineData("--content", ".", "hacen falta el guion y --scene")]

@@ -1,6 +1,8 @@
 using Orvane.Core;
 using Orvane.Core.Nodes;
+using Orvane.Core.Testing;
 using Orvane.Game.Characters;
+using Orvane.Game.Engine;
 using Orvane.Game.Engine.Importer;
 
 namespace Orvane.Game.Tests.Engine.Importer;
@@ -44,6 +46,32 @@ public sealed class ParseadorBR2Tests : IDisposable
         Assert.NotNull(inactiva.GetComponent<AccionPersonaje>());
         Assert.Contains("IlvanaC Feliz P IlvanaC OjosCerrados-BocaSonrisa", Log.Recent);
         Assert.Contains("betrac Normal P betrac OjosAbiertos-BocaSeria", Log.Recent);
+    }
+
+    [Fact]
+    public void In_the_scene_a_request_runs_the_conversion_on_the_next_frame_with_the_registrys_cast_and_clears_itself()
+    {
+        var antes = OrvaneEngine.administradorPersonajes;
+        try
+        {
+            var h = new Headless();
+            OrvaneEngine.administradorPersonajes = r.Personajes;
+            var raiz = Node.Create("Cap");
+            var p = raiz.AddComponent<ParseadorBR2>();
+            var vieja = Node.Create("a", raiz);
+            vieja.AddComponent(new AccionPersonaje { idPersonaje = "IlvanaC", idEstado = "Feliz" });
+            h.Step();
+            Assert.Null(vieja.GetComponent<AccionPersonajeV2>());
+            p.ejecutar = true;
+            h.Step();
+            Assert.False(p.ejecutar);
+            Assert.Equal("OjosCerrados-BocaSonrisa", vieja.GetComponent<AccionPersonajeV2>()!.idEstado);
+            Assert.Null(vieja.GetComponent<AccionPersonaje>());
+        }
+        finally
+        {
+            OrvaneEngine.administradorPersonajes = antes;
+        }
     }
 
     [Theory]
