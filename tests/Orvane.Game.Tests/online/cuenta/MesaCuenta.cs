@@ -170,6 +170,9 @@ sealed class MesaCuenta : IDisposable
         ServidorJuego.Cliente = null;
         ServidorJuego.Direccion = "";
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
+        CuentaGaleria.Sustituta = null;
+        // A remembered account must not log the next test's game in.
+        CarpetaDatos.Olvidar();
         DeviceInfo.Use(dispositivoAntes);
     }
 }
