@@ -171,7 +171,11 @@ public sealed partial class Revision
             }
             RevisarCatalogos();
             RevisarPersonajes();
-            foreach (var raiz in archivos.Keys) RevisarTextos(raiz);
+            foreach (var raiz in archivos.Keys)
+            {
+                RevisarTextos(raiz);
+                RevisarBotonesCapitulo(raiz);
+            }
         }
         finally
         {
@@ -257,6 +261,26 @@ public sealed partial class Revision
                 else if (almacen.FileFor(f.Resource, ".json") == null || almacen.LoadTemplate(f.Resource)?.GetComponent<ModeloFondo>() == null)
                     Error(CatalogoFondos + ".json", "listaFondos", $"el fondo {f.id}: {f.Resource} no se carga como fondo (con ModeloFondo)");
             }
+    }
+
+    // A chapter-select button of the title screen starts the chapter of its code.
+    void RevisarBotonesCapitulo(Node raiz)
+    {
+        if (capitulos == null) return;
+        foreach (var b in raiz.GetComponentsInChildren<SeleccionarCapitulo>(includeInactive: true))
+        {
+            // A panel composed into another document is reviewed in its own file.
+            if (EnInclusion(b.Node, raiz)) continue;
+            if (!capitulos.listaCapitulos.Exists(i => string.Equals(i.idCapitulo, b.codPremio, StringComparison.OrdinalIgnoreCase)))
+                Error(b.Node, $"el boton de capitulo empieza {b.codPremio}, que el catalogo no tiene");
+        }
+    }
+
+    static bool EnInclusion(Node n, Node raiz)
+    {
+        for (var x = n; x != null && x != raiz; x = x.Parent)
+            if (x.IncludePath != null) return true;
+        return false;
     }
 
     void RevisarPersonajes()

@@ -73,6 +73,7 @@ public sealed class RevisionTests : IDisposable
                 break;
             case "sin inicio": N("E1/inicio").GetComponent<RegistroInicioCapitulo>()!.NombreCapitulo = "OTRO"; break;
             case "documento roto": m.Texto("Paneles/Roto.json", """{ "name": "Roto", "components": [ { "type": "NoExiste" } ] }"""); break;
+            case "boton de capitulo": Node.CreateTemplate("Boton", m.Escena).AddComponent(new SeleccionarCapitulo { codPremio = "C7" }); break;
             case "personaje sin sprite": m.Escena.GetComponent<AdministradorPersonajes>()!.listaPersonajes.Add(new AdministradorPersonajes.Personaje { nombre = "Bea" }); break;
             default: throw new ArgumentException(caso);
         }
@@ -107,6 +108,7 @@ public sealed class RevisionTests : IDisposable
     [InlineData("final sin salida", "Capitulos/Cap.json: E1/fin: aviso: el capitulo termina en Label, que no salta ni vuelve al titulo: el jugador se quedaria en una pantalla muerta")]
     [InlineData("sin inicio", "Capitulos/Cap.json: (raiz): error: el capitulo C1 no tiene RegistroInicioCapitulo con su codigo: no se puede empezar")]
     [InlineData("documento roto", "Paneles/Roto.json: (raiz): error: type: unknown component type NoExiste")]
+    [InlineData("boton de capitulo", "Scenes/Brumaria2.json: Boton: error: el boton de capitulo empieza C7, que el catalogo no tiene")]
     [InlineData("personaje sin sprite", "Scenes/Brumaria2.json: (raiz): error: el personaje Bea no tiene recurso Personajes/Bea con CreadorPersonajes")]
     public void Each_kind_of_mistake_gives_its_own_finding(string caso, string hallazgo)
     {
