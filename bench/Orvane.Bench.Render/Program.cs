@@ -43,6 +43,9 @@ using var window = new GameWindow();
 if (!window.Open(width, height, "Orvane render bench", vsync: false)) return 3;
 var textures = new Textures();
 textures.Attach(store);
+// As the window does: canvas-sized pictures are shrunk to the drawn canvas as they decode.
+int canvasW = Math.Min(width, height * 16 / 9);
+textures.ExpectedCanvas = (canvasW, canvasW * 9 / 16);
 using var renderer = new Renderer(textures, new Fonts(store.Root));
 var list = new DrawList();
 var me = Process.GetCurrentProcess();
@@ -101,6 +104,7 @@ Console.WriteLine($"capped at 60/s: {cappedFrames / capped.Elapsed.TotalSeconds:
 Console.WriteLine($"empty frame (swap only): {frames / bareSeconds:0.0} frames/s, {bareCpuMs / frames:0.00} ms CPU per frame");
 Console.WriteLine($"listing a frame (walk, compare): {listUs:0.0} us");
 Console.WriteLine($"peak resident memory: {peakKb / 1024.0:0} MB");
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 return 0;
 
 static (int Pictures, int Parts, List<Text> Texts) BuildScene(ResourceStore store)
