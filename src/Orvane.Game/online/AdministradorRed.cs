@@ -36,14 +36,17 @@ public sealed partial class AdministradorRed : Component
     public string direccionNoticiasES = "";
     public string direccionNoticiasEN = "";
 
+    // The session's credentials are never authored, and never written into a document either: a tree
+    // written back from the running game would otherwise carry them in clear.
+
     /// <summary>User name used in every exchange; for a temporary account, its credential.</summary>
-    public string usuario = "";
+    [NonSerialized] public string usuario = "";
 
     /// <summary>Password used in every exchange (for a temporary account, its credential); never logged, stored only in the protected credential store.</summary>
-    public string password = "";
+    [NonSerialized] public string password = "";
 
     /// <summary>E-mail typed for registration.</summary>
-    public string email = "";
+    [NonSerialized] public string email = "";
 
     /// <summary>A login was accepted by the server.</summary>
     [NonSerialized] public bool Logeado;

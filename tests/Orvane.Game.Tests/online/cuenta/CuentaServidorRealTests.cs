@@ -186,4 +186,40 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
         b.Guion(AlTitulo + "," + Entrar("carla_e2e", "clave de carla"));
         Assert.Equal(nueva, b.Slot(2));
     }
+
+    [Fact]
+    public void Headless_play_registers_typing_into_the_focused_fields_and_saves_against_the_server()
+    {
+        string guion = string.Join(",",
+            AlTitulo, "press:IniciarSesion", "press:CrearCuenta",
+            "press:Registro/Ventana/Usuario", "type:dora_e2e",
+            "press:Registro/Ventana/Password", "type:clave de dora",
+            "press:Registro/Ventana/Email", "type:dora@example.org",
+            "press:Registrarse", NuevaPartida, Guardar(5, "Desde la linea"));
+        var salida = new StringWriter();
+        var errores = new StringWriter();
+
+        int codigo = Orvane.Authoring.Comandos.Ejecutar(
+            ["play", "--content", Resources.FindContentRoot(), "--from-launch", "--data", Datos("autor"), "--server", baseUrl, "--input", guion],
+            salida, errores);
+
+        Assert.True(codigo == 0, errores.ToString());
+        Assert.Contains("partida guardada en el slot 5", salida.ToString());
+        using var b = new Dispositivo(Datos("telefono2"), baseUrl);
+        b.Guion(AlTitulo + "," + Entrar("dora_e2e", "clave de dora"));
+        Assert.True(b.Red.Logeado);
+        Assert.StartsWith("Desde la linea - ", b.Partidas.GetPartida(5).fechaGuardado);
+    }
+
+    [Theory]
+    [InlineData("http://juego.example.org")]
+    [InlineData("https://juego.example.org/?clave=1")]
+    public void Headless_play_refuses_a_server_address_that_is_not_https_or_this_machine(string direccion)
+    {
+        var errores = new StringWriter();
+        int codigo = Orvane.Authoring.Comandos.Ejecutar(
+            ["play", "--content", Resources.FindContentRoot(), "--from-launch", "--server", direccion], new StringWriter(), errores);
+        Assert.Equal(1, codigo);
+        Assert.Contains("--server", errores.ToString());
+    }
 }
