@@ -44,6 +44,8 @@ sealed class BancoMonedas : IDisposable
         AdministradorEngine.locale = locale;
         OrvaneEngine.ModoAutoria = autoria;
         Advertising.Use(servicio ?? Anuncios);
+        // The gallery reaches this scene's account, not a stand-in another test left behind.
+        Orvane.Game.Gallery.CuentaGaleria.Sustituta = null;
         ServidorJuego.Direccion = servidor ?? Base;
         ServidorJuego.Arrancando = false;
         ServidorJuego.Cliente = servidor == null ? new HttpFormClient(Red) : new HttpFormClient();
