@@ -184,8 +184,9 @@ public sealed class ContenidoGaleriaTests : IDisposable
         juego.Guion("tap*5");
         Assert.True(modulo.Node.ActiveInHierarchy);
 
-        modulo.Node.Find("Panel/Cerrar")!.GetComponent<Button>()!.Press();
-        juego.Cuadros(1);
+        // The open panel is what a script or a playthrough answers: buy or close.
+        Assert.Equal(new[] { "Comprar", "Cerrar" }, OrvaneEngine.controladorOpciones.OpcionesAbiertas().Select(b => b.Node.Name));
+        juego.Guion("choose:2");
         Assert.False(juego.Motor!.engineIniciado);
         Assert.True(OrvaneEngine.pantallaInicial!.Node.ActiveInHierarchy);
         Assert.DoesNotContain(juego.Lineas, l => l.Contains("t42_Narrador", StringComparison.Ordinal));
