@@ -25,6 +25,8 @@ sealed class BancoMonedas : IDisposable
     public readonly JuegoSinVentana Juego;
     readonly string carpeta = Path.Combine(Path.GetTempPath(), "orvane-monedas-" + Guid.NewGuid().ToString("N"));
     readonly bool propia;
+    readonly IDevice dispositivoAntes = DeviceInfo.Current;
+    readonly PreferencesStore preferenciasAntes = Prefs.Current;
     readonly List<string> lineas = new();
 
     /// <param name="servidor">Base address of a real game server; null scripts the replies with <see cref="Red"/>.</param>
@@ -108,6 +110,8 @@ sealed class BancoMonedas : IDisposable
         ServidorJuego.Cliente = null;
         ServidorJuego.Direccion = "";
         Advertising.Reset();
+        DeviceInfo.Use(dispositivoAntes);
+        Prefs.Use(preferenciasAntes);
         OrvaneEngine.ModoAutoria = false;
         AdministradorEngine.locale = "ES";
         if (propia)
