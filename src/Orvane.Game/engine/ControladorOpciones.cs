@@ -235,6 +235,8 @@ public sealed class ControladorOpciones : Component
         foreach (var m in listaMenus)
             if (m?.menu != null && m.menu.ActiveInHierarchy) AgregarBotones(m.menu, lista);
         if (opcionDinamica != null && opcionDinamica.ActiveInHierarchy) AgregarBotones(opcionDinamica, lista);
+        // An open unlock panel is what the player can answer now: buy (when it may be bought) or close.
+        if (desbloqueoDinamico != null && !desbloqueoDinamico.IsDestroyed && desbloqueoDinamico.Node.ActiveInHierarchy) AgregarBotones(desbloqueoDinamico.Node, lista);
         return lista;
     }
 

@@ -41,6 +41,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         });
         ServidorJuego.Direccion = servidor.Address.ToString().TrimEnd('/');
         ServidorJuego.Cliente = new HttpFormClient();
+        ServidorJuego.Arrancando = false;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CuentaGaleria.Sustituta = null;
         AlmacenCgs.Sustituto = null;
@@ -110,14 +111,16 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         }
         while (reloj.Elapsed < TimeSpan.FromSeconds(30));
         j.EsperarCargas();
-        Assert.True(listo(), "la cuenta no termino");
+        Assert.True(listo(), "no termino: " + string.Join("\n", Log.Recent.TakeLast(10)));
     }
 
-    async Task Admin(params string[] orden)
+    // Waited for on this thread: after an await the test could go on on another thread, whose current host
+    // is not this game's, and the routines it starts would never run.
+    void Admin(params string[] orden)
     {
         var salida = new StringWriter();
         var errores = new StringWriter();
-        int rc = await AdminCommand.RunAsync(new[] { "--db", Base }.Concat(orden).ToList(), salida, errores);
+        int rc = AdminCommand.RunAsync(new[] { "--db", Base }.Concat(orden).ToList(), salida, errores).GetAwaiter().GetResult();
         Assert.True(rc == 0, string.Join(" ", orden) + ": " + errores);
     }
 
@@ -134,7 +137,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
     static ClickeableCG Tile(string id) => OrvaneEngine.administradorCgs!.Node.FindDeep(id)!.GetComponent<ClickeableCG>()!;
 
     [Fact]
-    public async Task A_CG_earned_in_the_story_is_in_the_gallery_of_another_device_after_login()
+    public void A_CG_earned_in_the_story_is_in_the_gallery_of_another_device_after_login()
     {
         var uno = Dispositivo("uno");
         Registrar(uno, "farera_uno", "clave-larga-uno");
@@ -142,8 +145,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         // The lighthouse road with both kinds of help for the boat earns the boat's CG.
         uno.Guion("choose:1,choose:2,choose:2");
         HastaQue(uno, () => OrvaneEngine.administradorCgs!.EstaDesbloqueado("CG05_BARCO"), "sin CG del barco");
-        uno.EsperarCargas();
-        Assert.Empty(OrvaneEngine.administradorCgs!.Pendientes);
+        Esperar(uno, () => OrvaneEngine.administradorCgs!.Pendientes.Count == 0);
 
         var dos = Dispositivo("dos");
         Assert.False(OrvaneEngine.administradorCgs!.EstaDesbloqueado("CG05_BARCO"));
@@ -155,16 +157,15 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         dos.Cuadros(2);
         Assert.Equal(0, Tile("CG05_BARCO").VistaVisible);
         Assert.Equal(2, Tile("CG01_FESTIVAL").VistaVisible);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_locked_CG_and_a_paid_scene_are_bought_with_the_server_balance()
+    public void A_locked_CG_and_a_paid_scene_are_bought_with_the_server_balance()
     {
         var j = Dispositivo("compras");
         Registrar(j, "compradora", "clave-larga-dos");
-        await Admin("set-coins", "compradora", "400");
-        await Admin("set-price", "ESCENA_HUELLAS", "120");
+        Admin("set-coins", "compradora", "400");
+        Admin("set-price", "ESCENA_HUELLAS", "120");
         // The balance the game shows is the last one a reply carried.
         Entrar(j, "compradora", "clave-larga-dos");
         Assert.Equal(400, CuentaGaleria.Monedas);
@@ -176,7 +177,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         tile.Node.GetChild(2).FindDeep("Comprar")!.GetComponent<Button>()!.Press();
         Assert.True(cgs.popupCompra!.ActiveInHierarchy);
         cgs.popupCompra.FindDeep("Confirmar")!.GetComponent<Button>()!.Press();
-        j.EsperarCargas();
+        Esperar(j, () => !cgs.popupCompra.ActiveSelf);
         Assert.False(cgs.popupCompra.ActiveSelf);
         Assert.Equal(0, tile.VistaVisible);
         Assert.Equal(250, CuentaGaleria.Monedas);
@@ -192,7 +193,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
             return modulo.Node.ActiveInHierarchy;
         }, "sin panel de la escena de pago");
         modulo.botonComprar!.Press();
-        j.EsperarCargas();
+        Esperar(j, () => !modulo.Node.ActiveSelf);
         Assert.False(modulo.Node.ActiveSelf);
         Assert.Equal(130, CuentaGaleria.Monedas);
         Assert.True(OrvaneEngine.escenasDesbloqueables!.estaDesbloqueado("ESCENA_HUELLAS"));
@@ -201,19 +202,19 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task The_new_extras_marker_goes_when_a_prize_chapter_is_bought_and_stays_gone_on_another_device()
+    public void The_new_extras_marker_goes_when_a_prize_chapter_is_bought_and_stays_gone_on_another_device()
     {
-        await Admin("set-price", "EXTRA_FARERA", "200");
+        Admin("set-price", "EXTRA_FARERA", "200");
         var uno = Dispositivo("extras-uno");
         Registrar(uno, "lectora", "clave-larga-tres");
         var marca = OrvaneEngine.pantallaIdioma!.nuevosExtras!;
         Assert.True(marca.ActiveSelf);
-        await Admin("set-coins", "lectora", "300");
+        Admin("set-coins", "lectora", "300");
 
         var farera = OrvaneEngine.escenasDesbloqueables!.Node.GetComponentsInChildren<Premio>().Single(p => p.codPremio == "EXTRA_FARERA");
         OrvaneEngine.escenasDesbloqueables.AbrirVentana();
         farera.botonComprar!.GetComponent<Button>()!.Press();
-        uno.EsperarCargas();
+        Esperar(uno, () => farera.desbloqueado);
         Assert.True(farera.desbloqueado);
         Assert.False(marca.ActiveSelf);
         Assert.Equal(100, CuentaGaleria.Monedas);
