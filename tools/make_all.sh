@@ -15,6 +15,9 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 $py tools/make_characters.py
+$py tools/make_character_docs.py  # the cast's node documents from the part manifests
 $py tools/make_scenery.py      # after the characters: some CGs show them
+$py tools/make_gallery_art.py
+$py tools/make_coin_art.py     # after the characters: the notification faces are made from their parts
 $py tools/make_sounds.py
 bash tools/fetch_fonts.sh
