@@ -25,6 +25,15 @@ public sealed class BotonesCuenta : Component
 
     protected override void OnEnable() => RefrescarSesion();
 
+    // A login or a deletion that ends while the screen is open changes what it shows.
+    protected override void Update()
+    {
+        if (sesion == null) return;
+        var red = OrvaneEngine.administradorRed;
+        bool abierta = red != null && !red.IsDestroyed && red.Logeado;
+        if (sesion.ActiveSelf != abierta) RefrescarSesion();
+    }
+
     /// <summary>Log in with the form.</summary>
     public void Entrar() => Red()?.EjecutarLogin();
 

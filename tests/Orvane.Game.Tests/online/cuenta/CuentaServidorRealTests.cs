@@ -222,4 +222,28 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
         Assert.Equal(1, codigo);
         Assert.Contains("--server", errores.ToString());
     }
+
+    [Fact]
+    public void Deleting_the_account_from_its_screen_forgets_it_here_and_on_the_server()
+    {
+        using (var a = new Dispositivo(Datos("telefono1"), baseUrl))
+        {
+            a.Guion(AlTitulo + ",press:IniciarSesion," + Registro("elena_e2e", "clave de elena", "elena@example.org"));
+            a.Guion("press:Cuenta");
+            var sesion = OrvaneEngine.pantallaInicial!.PantallaCuenta!.FindDeep("Sesion")!;
+            Assert.True(sesion.ActiveSelf);
+            Assert.Equal("Sesión iniciada como elena_e2e", sesion.Find("Texto")!.GetComponent<Text>()!.text);
+            a.Guion("press:EliminarCuenta,press:EliminarSi,frames:2");
+            Assert.False(a.Red.Logeado);
+            Assert.False(sesion.ActiveSelf);
+            Assert.False(Prefs.HasKey("U"));
+            Assert.False(Credentials.Has("P"));
+            Assert.True(OrvaneEngine.pantallaInicial.CanvasES!.primerPantalla!.ActiveSelf);
+        }
+
+        using var b = new Dispositivo(Datos("telefono2"), baseUrl);
+        b.Guion(AlTitulo + "," + Entrar("elena_e2e", "clave de elena"));
+        Assert.False(b.Red.Logeado);
+        Assert.True(b.Red.falloUsername!.ActiveSelf);
+    }
 }
