@@ -16,8 +16,11 @@ public sealed class DocumentReader
     readonly string file;
     readonly ResourceStore store;
     readonly List<Action<Node>> pending = new();
-    string nodePath = "";
+    // The node being read and the document's root: the path in an error is worked out only when one happens.
+    Node? current, rootNode;
     string field = "";
+
+    string NodePath => current == null || rootNode == null ? "" : current.PathFrom(rootNode);
 
     DocumentReader(string file, ResourceStore store)
     {
@@ -29,8 +32,21 @@ public sealed class DocumentReader
     {
         var r = new DocumentReader(file, store);
         using var doc = r.Parse(json);
-        var root = r.ReadNode(doc.RootElement, null, "");
-        foreach (var p in r.pending) p(root);
+        return r.ReadTree(doc);
+    }
+
+    /// <summary>The same from the file's UTF-8 bytes (a leading byte-order mark is skipped).</summary>
+    public static Node ReadNodeTree(ReadOnlyMemory<byte> utf8, string file, ResourceStore store)
+    {
+        var r = new DocumentReader(file, store);
+        using var doc = r.Parse(utf8);
+        return r.ReadTree(doc);
+    }
+
+    Node ReadTree(JsonDocument doc)
+    {
+        var root = ReadNode(doc.RootElement, null);
+        foreach (var p in pending) p(root);
         return root;
     }
 
@@ -49,11 +65,15 @@ public sealed class DocumentReader
         return asset;
     }
 
-    JsonDocument Parse(string json)
+    static readonly JsonDocumentOptions parseOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    JsonDocument Parse(ReadOnlyMemory<byte> utf8)
     {
+        var span = utf8.Span;
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) utf8 = utf8[3..];
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(utf8, parseOptions);
         }
         catch (JsonException e)
         {
@@ -61,13 +81,29 @@ public sealed class DocumentReader
         }
     }
 
-    ContentException Fail(string message, string? atField = null) => new(file, nodePath, atField ?? field, message);
-
-    Node ReadNode(JsonElement e, Node? parent, string path)
+    JsonDocument Parse(string json)
     {
-        nodePath = path;
+        try
+        {
+            return JsonDocument.Parse(json, parseOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, "", "", $"broken JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+    }
+
+    ContentException Fail(string message, string? atField = null) => new(file, NodePath, atField ?? field, message);
+
+    Node ReadNode(JsonElement e, Node? parent)
+    {
         field = "";
-        if (e.ValueKind != JsonValueKind.Object) throw Fail("a node must be a JSON object");
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            // Name the place by the parent: this entry never became a node.
+            current = parent;
+            throw Fail("a node must be a JSON object");
+        }
         Node node;
         if (e.TryGetProperty("include", out var inc))
         {
@@ -80,45 +116,47 @@ public sealed class DocumentReader
         {
             node = Node.CreateTemplate("Node", parent);
         }
+        rootNode ??= node;
+        current = node;
+        // The name first, so every error inside this node can name it.
+        if (e.TryGetProperty("name", out var nameEl))
+        {
+            field = "name";
+            if (nameEl.ValueKind != JsonValueKind.String) throw Fail("a node's name is text");
+            node.Name = nameEl.GetString() ?? "";
+        }
+        else if (parent == null && node.IncludePath == null) node.Name = Path.GetFileNameWithoutExtension(file);
+        JsonElement comps = default, kids = default;
+        bool hasComps = false, hasKids = false;
+        // Member names are compared as UTF-8, so reading a node allocates no strings for them.
         foreach (var p in e.EnumerateObject())
         {
+            if (p.NameEquals("name") || p.NameEquals("include")) continue;
+            if (p.NameEquals("components")) { comps = p.Value; hasComps = true; continue; }
+            if (p.NameEquals("children")) { kids = p.Value; hasKids = true; continue; }
+            if (p.NameEquals("tag")) { field = "tag"; node.Tag = p.Value.GetString() ?? ""; continue; }
+            if (p.NameEquals("active")) { field = "active"; node.SetActive(ReadBool(p.Value)); continue; }
+            if (p.NameEquals("layer")) { field = "layer"; node.Layer = ReadInt(p.Value); continue; }
+            if (p.NameEquals("rect")) { field = "rect"; ReadRect(node.Rect, p.Value); continue; }
             field = p.Name;
-            switch (p.Name)
-            {
-                case "include": break;
-                case "name": node.Name = p.Value.GetString() ?? ""; break;
-                case "tag": node.Tag = p.Value.GetString() ?? ""; break;
-                case "active": node.SetActive(ReadBool(p.Value)); break;
-                case "layer": node.Layer = ReadInt(p.Value); break;
-                case "rect": ReadRect(node.Rect, p.Value); break;
-                case "components":
-                case "children":
-                    break;
-                default: throw Fail($"unknown node member {p.Name}");
-            }
+            throw Fail($"unknown node member {p.Name}");
         }
-        if (parent == null && !e.TryGetProperty("name", out _) && node.IncludePath == null) node.Name = Path.GetFileNameWithoutExtension(file);
-        string here = path;
-        if (e.TryGetProperty("components", out var comps))
+        if (hasComps)
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail("components must be a list", "components");
             foreach (var c in comps.EnumerateArray())
             {
-                nodePath = here;
+                current = node;
                 node.AddComponent(ReadComponent(c));
             }
         }
-        if (e.TryGetProperty("children", out var kids))
+        if (hasKids)
         {
-            nodePath = here;
+            current = node;
             if (kids.ValueKind != JsonValueKind.Array) throw Fail("children must be a list", "children");
-            foreach (var k in kids.EnumerateArray())
-            {
-                string childName = k.ValueKind == JsonValueKind.Object && k.TryGetProperty("name", out var nm) ? nm.GetString() ?? "?" : "?";
-                ReadNode(k, node, here.Length == 0 ? childName : here + "/" + childName);
-            }
+            foreach (var k in kids.EnumerateArray()) ReadNode(k, node);
         }
-        nodePath = here;
+        current = node;
         return node;
     }
 
@@ -137,14 +175,23 @@ public sealed class DocumentReader
     void ReadFields(object target, JsonElement e, string? skip)
     {
         var t = target.GetType();
+        var slots = FieldPlan.Of(t);
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == skip) continue;
-            field = p.Name;
-            if (p.Name == "enabled" && target is Component comp) { comp.Enabled = ReadBool(p.Value); continue; }
-            // "@type" is a field named like the entry's own "type" key (an image's fill type).
-            string name = p.Name.StartsWith('@') ? p.Name[1..] : p.Name;
-            var slot = FieldPlan.Find(t, name) ?? throw Fail($"{t.Name} has no field {p.Name}");
+            if (skip != null && p.NameEquals(skip)) continue;
+            if (target is Component comp && p.NameEquals("enabled")) { field = "enabled"; comp.Enabled = ReadBool(p.Value); continue; }
+            FieldSlot? slot = null;
+            foreach (var candidate in slots)
+                if (p.NameEquals(candidate.Name)) { slot = candidate; break; }
+            if (slot == null)
+            {
+                // "@type" is a field named like the entry's own "type" key (an image's fill type).
+                string name = p.Name;
+                if (name.StartsWith('@')) slot = FieldPlan.Find(t, name[1..]);
+                field = name;
+                if (slot == null) throw Fail($"{t.Name} has no field {name}");
+            }
+            field = slot.Name;
             var v = ReadValue(p.Value, slot.Type, slot.Kind, slot.ElementType, slot.ElementKind, new Sink(target, slot));
             if (v is not Deferred) slot.Set(target, v);
         }
@@ -238,9 +285,11 @@ public sealed class DocumentReader
             throw Fail($"a {(wantNode ? "node" : t.Name)} reference is {{\"$node\": path}}");
         string refPath = pathEl.GetString()!;
         string? typeName = e.TryGetProperty("$type", out var tn) ? tn.GetString() : null;
-        string atNode = nodePath, atField = field;
+        Node? atNodeRef = current;
+        string atField = field;
         pending.Add(root =>
         {
+            string atNode = atNodeRef == null ? "" : atNodeRef.PathFrom(root);
             var target = root.Find(refPath) ?? throw new ContentException(file, atNode, atField, $"dangling reference: no node {refPath}");
             if (wantNode) { set.Set(target); return; }
             foreach (var c in target.Components)

@@ -79,7 +79,7 @@ public sealed class ResourceStore
         }
         try
         {
-            var root = DocumentReader.ReadNodeTree(File.ReadAllText(file), Relative(file), this);
+            var root = DocumentReader.ReadNodeTree(File.ReadAllBytes(file), Relative(file), this);
             SetSource(root, path);
             lock (gate) templates[path] = root;
             return root;
