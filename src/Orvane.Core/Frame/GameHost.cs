@@ -202,8 +202,6 @@ public sealed class GameHost
     internal void QueueDestroy(Node n) => destroyNodes.Add(n);
     internal void QueueDestroy(Component c) => destroyComponents.Add(c);
 
-    internal void Track(Component c) { }
-    internal void Untrack(Component c) { }
 
     internal void OnComponentEnabled(Component c)
     {

@@ -184,7 +184,6 @@ public sealed class Node
         if (c.node != null) throw new InvalidOperationException("component already attached");
         c.node = this;
         components.Add(c);
-        host?.Track(c);
         if (host != null) RefreshComponentState(c);
         return c;
     }
@@ -260,7 +259,6 @@ public sealed class Node
     void MoveToHost(GameHost? h)
     {
         host = h;
-        foreach (var c in components) h?.Track(c);
         foreach (var ch in children) ch.MoveToHost(h);
     }
 
@@ -326,7 +324,6 @@ public sealed class Node
                 host.Timers.CancelAll(c);
                 host.Routines.StopAll(c);
                 if (c.created) host.Run(c, GameHost.LifeStep.Destroy);
-                host.Untrack(c);
             }
         }
     }
@@ -356,7 +353,6 @@ public sealed class Node
             host.Timers.CancelAll(c);
             host.Routines.StopAll(c);
             if (c.created) host.Run(c, GameHost.LifeStep.Destroy);
-            host.Untrack(c);
         }
     }
 

@@ -29,12 +29,7 @@ public sealed class AdministradorFondos : Component
 
     /// <summary>The first entry whose id matches ("_" and "/" alike, case ignored), or none.</summary>
     public Node? GetFondo(string id)
-    {
-        string buscado = CatalogoFondos.Normalizar(id);
-        foreach (var f in listaFondos)
-            if (CatalogoFondos.Normalizar(f.id) == buscado) return f.objetoFondo;
-        return null;
-    }
+        => CatalogoFondos.Buscar(listaFondos, id, f => f.id, f => f.objetoFondo);
 
     /// <summary>Find the resource of every background below this node, then log each entry of the list.</summary>
     public void CargarFondos()

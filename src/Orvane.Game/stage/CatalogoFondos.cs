@@ -11,6 +11,15 @@ internal static class CatalogoFondos
 
     public static bool Coinciden(string? a, string? b) => Normalizar(a) == Normalizar(b);
 
+    /// <summary>The node template of the first entry whose id matches, or none (catalogue and builder alike).</summary>
+    public static Node? Buscar<T>(List<T> entradas, string id, Func<T, string> idDe, Func<T, Node?> fondoDe)
+    {
+        string buscado = Normalizar(id);
+        foreach (var f in entradas)
+            if (Normalizar(idDe(f)) == buscado) return fondoDe(f);
+        return null;
+    }
+
     /// <summary>The background's node template, or null when the path is empty or names nothing that loads.</summary>
     public static Node? Cargar(string? resource)
     {

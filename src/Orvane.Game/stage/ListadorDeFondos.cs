@@ -27,10 +27,5 @@ public sealed class ListadorDeFondos : DataAsset
 
     /// <summary>The node template of the first entry whose id matches, or none.</summary>
     public Node? GetFondo(string id)
-    {
-        string buscado = CatalogoFondos.Normalizar(id);
-        foreach (var f in listaFondos)
-            if (CatalogoFondos.Normalizar(f.id) == buscado) return f.objetoFondo;
-        return null;
-    }
+        => CatalogoFondos.Buscar(listaFondos, id, f => f.id, f => f.objetoFondo);
 }
