@@ -8,27 +8,49 @@ namespace Orvane.Server.Data;
 /// process keeps exactly one: a loop that takes every write waiting in its queue, runs each inside its own
 /// savepoint of one transaction, commits once, and only then answers them all (group commit). A write's
 /// effects are as if the writes ran one after another; its reply is sent only after the commit.
-/// SQLite's own automatic checkpoint stays on: moving it to a background connection was measured to triple
-/// the median latency (the WAL then grows and is synced beside the writer) for no clear gain at the tail.
-/// Other processes (the admin command) wait for the file lock through the busy timeout.
+/// The writer never checkpoints: copying the log back into the database (and syncing the file) inside a
+/// commit stalled every write queued behind it for milliseconds. A checkpointer of its own runs passive
+/// checkpoints beside the writer instead (they never take the write lock), a few times a second while
+/// writes come in; a log that outgrows its bound waits for a full checkpoint before the next batch, so it
+/// cannot grow without end. Other processes (the admin command) wait for the file lock through the busy
+/// timeout.
 /// </summary>
 internal sealed class SqliteDb : Db
 {
     private const int MaxBatch = 128;
 
+    /// <summary>How often the checkpointer looks at the log while writes come in.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Log pages past which the writer waits for a checkpoint to catch up (about 64 MB of 4 KB pages).</summary>
+    private const long LogPagesBound = 16_384;
+
     private readonly string _connectionString;
     private readonly string _synchronous;
     private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private readonly Task _checkpointer;
+    private readonly CancellationTokenSource _closing = new();
+    // Set by every commit, cleared by the checkpointer: an idle server does not wake up to checkpoint.
+    private volatile bool _written;
+    // Log pages the last checkpoint left behind it (not yet copied back).
+    private long _pagesBehind;
+    private int _checkpoints;
 
     private SqliteDb(string connectionString, string synchronous)
     {
         _connectionString = connectionString;
         _synchronous = synchronous;
         _writer = Task.Run(WriteLoopAsync);
+        _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
     public override Dialect Dialect => Dialect.Sqlite;
+
+    /// <summary>Checkpoints run so far, and the log pages the last one left behind (for tests and benchmarks).</summary>
+    internal int Checkpoints => Volatile.Read(ref _checkpoints);
+
+    internal long LogPagesBehind => Interlocked.Read(ref _pagesBehind);
 
     public static SqliteDb Open(string path, string synchronous)
     {
@@ -78,6 +100,8 @@ internal sealed class SqliteDb : Db
     {
         _queue.Writer.TryComplete();
         await _writer;
+        _closing.Cancel();
+        await _checkpointer;
         using var conn = new SqliteConnection(_connectionString);
         try
         {
@@ -108,7 +132,9 @@ internal sealed class SqliteDb : Db
                 try
                 {
                     conn ??= OpenWriter();
+                    if (Interlocked.Read(ref _pagesBehind) > LogPagesBound) Checkpoint(conn, "RESTART");
                     await RunBatchAsync(conn, batch, statements);
+                    _written = true;
                 }
                 catch (Exception e)
                 {
@@ -124,6 +150,59 @@ internal sealed class SqliteDb : Db
         {
             Close(conn, statements);
         }
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        SqliteConnection? conn = null;
+        try
+        {
+            while (!_closing.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(CheckpointEvery, _closing.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+                if (!_written) continue;
+                _written = false;
+                try
+                {
+                    conn ??= OpenConnection("PRAGMA busy_timeout=10000;");
+                    Checkpoint(conn, "PASSIVE");
+                }
+                catch (SqliteException)
+                {
+                    // A lock held elsewhere (the admin command): the next round tries again.
+                    _written = true;
+                    conn?.Dispose();
+                    conn = null;
+                }
+            }
+        }
+        finally
+        {
+            conn?.Dispose();
+        }
+    }
+
+    /// <summary>Copies the log back into the database; records how many log pages are still behind.</summary>
+    private void Checkpoint(SqliteConnection conn, string mode)
+    {
+        using var cmd = conn.CreateCommand();
+        // The mode is one of this class's own words, never outside text.
+        cmd.CommandText = $"PRAGMA wal_checkpoint({mode})";
+        using var r = cmd.ExecuteReader();
+        if (r.Read())
+        {
+            // (busy, pages in the log, pages copied back): -1 when the file is not in WAL mode.
+            long log = r.GetInt64(1), copied = r.GetInt64(2);
+            Interlocked.Exchange(ref _pagesBehind, log < 0 ? 0 : log - copied);
+        }
+        Interlocked.Increment(ref _checkpoints);
     }
 
     private static void Close(SqliteConnection? conn, Dictionary<string, System.Data.Common.DbCommand> statements)
@@ -166,10 +245,16 @@ internal sealed class SqliteDb : Db
     private SqliteConnection OpenWriter()
     {
         // Never returned to the pool: the writer keeps its settings for as long as it lives.
+        // The checkpointer copies the log back; the writer only appends to it.
+        return OpenConnection($"PRAGMA synchronous={_synchronous}; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;");
+    }
+
+    private SqliteConnection OpenConnection(string pragmas)
+    {
         var conn = new SqliteConnection(_connectionString + ";Pooling=False");
         conn.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"PRAGMA synchronous={_synchronous}; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+        cmd.CommandText = pragmas;
         cmd.ExecuteNonQuery();
         return conn;
     }
