@@ -12,101 +12,109 @@ namespace Orvane.Core.Content;
 public static class Cloner
 {
     /// <summary>A live copy of a template (or of a live tree) under a parent, or as a scene root.</summary>
-    public static Node Instantiate(Node source, Node? parent = null)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        // Build the copy inactive so every component sees its fields before its first lifecycle step.
-        var copy = CopyNodes(source, parent, live: true, map, out var wasActive);
-        CopyComponents(source, copy, map);
-        copy.SetActive(wasActive);
-        return copy;
-    }
+    public static Node Instantiate(Node source, Node? parent = null) => Copy(source, parent, live: true);
 
     /// <summary>A template copy (used when documents include other documents).</summary>
-    public static Node CloneTemplate(Node source, Node? parent)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyNodes(source, parent, live: false, map, out var wasActive);
-        CopyComponents(source, copy, map);
-        copy.SetActive(wasActive);
-        return copy;
-    }
+    public static Node CloneTemplate(Node source, Node? parent) => Copy(source, parent, live: false);
 
-    static Node CopyNodes(Node src, Node? parent, bool live, Dictionary<object, object> map, out bool rootActive)
+    static Node Copy(Node source, Node? parent, bool live)
     {
-        rootActive = src.ActiveSelf;
+        bool wasActive = source.ActiveSelf;
         Node copy;
         if (live)
         {
-            copy = parent == null ? Node.Create(src.Name) : Node.Create(src.Name, parent);
-            // Not yet active: components are attached before anything runs.
+            copy = parent == null ? Node.Create(source.Name) : Node.Create(source.Name, parent);
+            // Build the copy inactive so every component sees its fields before its first lifecycle step.
             copy.SetActive(false);
         }
-        else copy = Node.CreateTemplate(src.Name, parent);
-        Fill(src, copy);
-        map[src] = copy;
-        for (int i = 0; i < src.ChildCount; i++) CopyChild(src.GetChild(i), copy, live, map);
+        else copy = Node.CreateTemplate(source.Name, parent);
+        // First the nodes and their (empty) components, in the source's shape, then every field: references
+        // between components can only be remapped once every copy exists.
+        CopyShape(source, copy, live);
+        var remap = new Remap(source, copy);
+        CopyAllFields(source, copy, remap);
+        copy.SetActive(wasActive);
         return copy;
     }
 
-    static void CopyChild(Node src, Node parent, bool live, Dictionary<object, object> map)
-    {
-        var copy = live ? Node.Create(src.Name, parent) : Node.CreateTemplate(src.Name, parent);
-        Fill(src, copy);
-        copy.SetActive(src.ActiveSelf);
-        map[src] = copy;
-        for (int i = 0; i < src.ChildCount; i++) CopyChild(src.GetChild(i), copy, live, map);
-    }
-
-    static void Fill(Node src, Node copy)
+    static void CopyShape(Node src, Node copy, bool live)
     {
         copy.Tag = src.Tag;
         copy.Layer = src.Layer;
         copy.SourcePath = src.SourcePath;
         copy.IncludePath = src.IncludePath;
         copy.Rect.CopyFrom(src.Rect);
-    }
-
-    static void CopyComponents(Node src, Node copyRoot, Dictionary<object, object> map)
-    {
-        // First make every component so references between them can be remapped, then fill the fields.
-        var pairs = new List<(Component from, Component to)>();
-        MakeComponents(src, map, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, map);
-        AttachAll(src, map);
-    }
-
-    static void MakeComponents(Node src, Dictionary<object, object> map, List<(Component, Component)> pairs)
-    {
-        foreach (var c in src.Components)
+        copy.Reserve(src.ChildCount, src.components.Count);
+        // Attaching to an inactive copy runs no lifecycle step yet.
+        foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
-            var copy = (Component)FieldPlan.Make(c.GetType());
-            copy.Enabled = c.Enabled;
-            map[c] = copy;
-            pairs.Add((c, copy));
+            var made = (Component)FieldPlan.Make(c.GetType());
+            made.Enabled = c.Enabled;
+            copy.AddComponent(made);
         }
-        for (int i = 0; i < src.ChildCount; i++) MakeComponents(src.GetChild(i), map, pairs);
+        for (int i = 0; i < src.ChildCount; i++)
+        {
+            var s = src.GetChild(i);
+            var child = live ? Node.Create(s.Name, copy) : Node.CreateTemplate(s.Name, copy);
+            child.SetActive(s.ActiveSelf);
+            CopyShape(s, child, live);
+        }
     }
 
-    static void AttachAll(Node src, Dictionary<object, object> map)
+    static void CopyAllFields(Node src, Node copy, Remap remap)
     {
-        var copy = (Node)map[src];
-        foreach (var c in src.Components)
-            if (!c.IsDestroyed) copy.AddComponent((Component)map[c]);
-        for (int i = 0; i < src.ChildCount; i++) AttachAll(src.GetChild(i), map);
+        // The copy's components are the source's live ones in the same order.
+        int j = 0;
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            CopyFields(c, copy.components[j++], remap);
+        }
+        for (int i = 0; i < src.ChildCount; i++) CopyAllFields(src.GetChild(i), copy.GetChild(i), remap);
     }
 
-    static void CopyFields(object from, object to, Dictionary<object, object> map)
+    /// <summary>
+    /// Source node or component to its copy, made the first time a reference needs it: a tree whose
+    /// components refer to nothing inside it never pays for the table.
+    /// </summary>
+    sealed class Remap(Node source, Node copy)
+    {
+        Dictionary<object, object>? map;
+
+        public object Of(object v)
+        {
+            if (map == null)
+            {
+                map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+                Pair(source, copy);
+            }
+            return map.TryGetValue(v, out var m) ? m : v;
+        }
+
+        void Pair(Node src, Node dst)
+        {
+            map![src] = dst;
+            int j = 0;
+            foreach (var c in src.components)
+            {
+                if (c.IsDestroyed) continue;
+                map[c] = dst.components[j++];
+            }
+            for (int i = 0; i < src.ChildCount; i++) Pair(src.GetChild(i), dst.GetChild(i));
+        }
+    }
+
+    static void CopyFields(object from, object to, Remap remap)
     {
         foreach (var slot in FieldPlan.Of(from.GetType()))
         {
-            var v = slot.Get(from);
-            slot.Set(to, CopyValue(v, slot.Kind, slot.Type, slot.ElementType, slot.ElementKind, map));
+            if (slot.Kind is FieldKind.Plain or FieldKind.Any or FieldKind.Asset) slot.CopyValue(from, to);
+            else slot.Set(to, CopyValue(slot.Get(from), slot.Kind, slot.Type, slot.ElementType, slot.ElementKind, remap));
         }
     }
 
-    static object? CopyValue(object? v, FieldKind kind, Type type, Type? elem, FieldKind elemKind, Dictionary<object, object> map)
+    static object? CopyValue(object? v, FieldKind kind, Type type, Type? elem, FieldKind elemKind, Remap remap)
     {
         if (v == null) return null;
         switch (kind)
@@ -117,7 +125,7 @@ public static class Cloner
                 return v;
             case FieldKind.NodeRef:
             case FieldKind.ComponentRef:
-                return map.TryGetValue(v, out var m) ? m : v;
+                return remap.Of(v);
             case FieldKind.List:
                 {
                     var src = (IList)v;
@@ -125,7 +133,7 @@ public static class Cloner
                     var ek = FieldPlan.KindOf(elem!, out var e2, out var ek2);
                     for (int i = 0; i < src.Count; i++)
                     {
-                        var x = CopyValue(src[i], ek, elem!, e2, ek2, map);
+                        var x = CopyValue(src[i], ek, elem!, e2, ek2, remap);
                         if (type.IsArray) list[i] = x; else list.Add(x);
                     }
                     return list;
@@ -134,7 +142,7 @@ public static class Cloner
                 {
                     var t = v.GetType();
                     var rec = FieldPlan.Make(t);
-                    CopyFields(v, rec, map);
+                    CopyFields(v, rec, remap);
                     return rec;
                 }
         }

@@ -19,6 +19,8 @@ public sealed class DocumentReader
     // The node being read and the document's root: the path in an error is worked out only when one happens.
     Node? current, rootNode;
     string field = "";
+    // Component types met in this document, by their UTF-8 names: a chapter names the same few thousands of times.
+    readonly List<(byte[] Name, Type Type)> typesSeen = new();
 
     string NodePath => current == null || rootNode == null ? "" : current.PathFrom(rootNode);
 
@@ -144,6 +146,7 @@ public sealed class DocumentReader
         if (hasComps)
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail("components must be a list", "components");
+            node.Reserve(0, comps.GetArrayLength());
             foreach (var c in comps.EnumerateArray())
             {
                 current = node;
@@ -154,6 +157,7 @@ public sealed class DocumentReader
         {
             current = node;
             if (kids.ValueKind != JsonValueKind.Array) throw Fail("children must be a list", "children");
+            node.Reserve(kids.GetArrayLength(), 0);
             foreach (var k in kids.EnumerateArray()) ReadNode(k, node);
         }
         current = node;
@@ -165,11 +169,21 @@ public sealed class DocumentReader
         field = "type";
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
             throw Fail("a component needs \"type\"");
-        var t = TypeRegistry.Find(tn.GetString()!);
-        if (t == null || !typeof(Component).IsAssignableFrom(t)) throw Fail($"unknown component type {tn.GetString()}");
+        var t = ComponentType(tn);
         var c = (Component)FieldPlan.Make(t);
         ReadFields(c, e, skip: "type");
         return c;
+    }
+
+    Type ComponentType(JsonElement name)
+    {
+        foreach (var (utf8, type) in typesSeen)
+            if (name.ValueEquals(utf8)) return type;
+        string text = name.GetString()!;
+        var t = TypeRegistry.Find(text);
+        if (t == null || !typeof(Component).IsAssignableFrom(t)) throw Fail($"unknown component type {text}");
+        typesSeen.Add((System.Text.Encoding.UTF8.GetBytes(text), t));
+        return t;
     }
 
     void ReadFields(object target, JsonElement e, string? skip)
@@ -182,7 +196,7 @@ public sealed class DocumentReader
             if (target is Component comp && p.NameEquals("enabled")) { field = "enabled"; comp.Enabled = ReadBool(p.Value); continue; }
             FieldSlot? slot = null;
             foreach (var candidate in slots)
-                if (p.NameEquals(candidate.Name)) { slot = candidate; break; }
+                if (p.NameEquals(candidate.Utf8Name)) { slot = candidate; break; }
             if (slot == null)
             {
                 // "@type" is a field named like the entry's own "type" key (an image's fill type).

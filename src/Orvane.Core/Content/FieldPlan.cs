@@ -34,10 +34,18 @@ public sealed class FieldSlot
     public Type? ElementType { get; init; }
     public FieldKind ElementKind { get; init; }
     public string Name => Info.Name;
+
+    /// <summary>The name as UTF-8, compared with document member names without making strings.</summary>
+    public byte[] Utf8Name => utf8Name ??= System.Text.Encoding.UTF8.GetBytes(Info.Name);
+    byte[]? utf8Name;
     public Type Type => Info.FieldType;
 
     Func<object, object?>? getter;
     Action<object, object?>? setter;
+    Action<object, object>? copier;
+
+    /// <summary>Copy this field from one object to another of the same type, without boxing a value.</summary>
+    public void CopyValue(object from, object to) => (copier ??= CompileCopy(Info))(from, to);
 
     /// <summary>Compiled reads and writes: documents and copies touch every field of every component.</summary>
     public object? Get(object target) => (getter ??= CompileGet(Info))(target);
@@ -49,6 +57,16 @@ public sealed class FieldSlot
     {
         getter ??= CompileGet(Info);
         setter ??= CompileSet(Info);
+        copier ??= CompileCopy(Info);
+    }
+
+    static Action<object, object> CompileCopy(FieldInfo f)
+    {
+        if (f.DeclaringType!.IsValueType) return (from, to) => f.SetValue(to, f.GetValue(from));
+        var a = Expression.Parameter(typeof(object));
+        var b = Expression.Parameter(typeof(object));
+        var body = Expression.Assign(Expression.Field(Expression.Convert(b, f.DeclaringType!), f), Expression.Field(Expression.Convert(a, f.DeclaringType!), f));
+        return Expression.Lambda<Action<object, object>>(body, a, b).Compile();
     }
 
     static Func<object, object?> CompileGet(FieldInfo f)

@@ -79,7 +79,7 @@ public sealed class ResourceStore
         }
         try
         {
-            var root = DocumentReader.ReadNodeTree(File.ReadAllBytes(file), Relative(file), this);
+            var root = ReadDocument(file);
             SetSource(root, path);
             lock (gate) templates[path] = root;
             return root;
@@ -88,6 +88,26 @@ public sealed class ResourceStore
         {
             Log.Error(e.Message);
             return null;
+        }
+    }
+
+    Node ReadDocument(string file)
+    {
+        // A borrowed buffer: a chapter's document is megabytes, and a fresh array of that size each time
+        // would land on the large-object heap and bring on full collections.
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long length = stream.Length;
+        if (length > int.MaxValue / 2) throw new ContentException(Relative(file), "", "", "document too large");
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)length);
+        try
+        {
+            int read = 0, n;
+            while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+            return DocumentReader.ReadNodeTree(buffer.AsMemory(0, read), Relative(file), this);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

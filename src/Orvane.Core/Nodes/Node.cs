@@ -58,6 +58,15 @@ public sealed class Node
         return n;
     }
 
+    /// <summary>Room for this many more children and components, so a tree built from a document or a copy
+    /// does not grow its lists step by step.</summary>
+    internal void Reserve(int moreChildren, int moreComponents)
+    {
+        // Exactly the room asked for: growing by doubling would leave most of a leaf's list empty.
+        if (moreChildren > 0 && children.Capacity < children.Count + moreChildren) children.Capacity = children.Count + moreChildren;
+        if (moreComponents > 0 && components.Capacity < components.Count + moreComponents) components.Capacity = components.Count + moreComponents;
+    }
+
     public bool IsTemplate => host == null;
     public bool IsDestroyed => destroyed;
     public Node? Parent => parent;

@@ -40,6 +40,39 @@ public class DocumentTests
     }
 
     [Fact]
+    public void CopyOfALiveSubtreeKeepsOutsideReferencesAndRemapsInsideOnes()
+    {
+        var raiz = Node.Create("Raiz");
+        var a = Node.Create("A", raiz);
+        var b = Node.Create("B", a);
+        var marca = b.AddComponent<Marca>();
+        marca.id = "m";
+        var interior = b.AddComponent<Contador>();
+        var exterior = raiz.AddComponent<Contador>();
+        var ca = a.AddComponent<Contador>();
+        ca.objetivo = raiz;
+        ca.vecino = interior;
+        ca.marcas.Add(marca);
+        ca.nodos.AddRange([b, raiz]);
+        interior.vecino = exterior;
+        interior.veces = 7;
+
+        var copia = Cloner.Instantiate(a, raiz);
+        var cc = copia.GetComponent<Contador>()!;
+        var bCopia = copia.Find("B")!;
+        Assert.Same(raiz, cc.objetivo);
+        Assert.Same(bCopia.GetComponent<Contador>(), cc.vecino);
+        Assert.Same(bCopia.GetComponent<Marca>(), cc.marcas[0]);
+        Assert.Equal("m", cc.marcas[0].id);
+        Assert.Equal(new[] { bCopia, raiz }, cc.nodos);
+        Assert.Same(exterior, bCopia.GetComponent<Contador>()!.vecino);
+        Assert.Equal(7, bCopia.GetComponent<Contador>()!.veces);
+        // The source is left as it was.
+        Assert.Same(interior, ca.vecino);
+        Assert.True(copia.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void BoundCallsReachTheInstancesComponents()
     {
         var a = store.Instantiate("Escena")!;
