@@ -65,6 +65,12 @@ sealed class DesktopApp : IDisposable
             Console.Error.WriteLine("Orvane.Desktop: no display to open a window on (DISPLAY is not set)");
             return 3;
         }
+        if (!Directory.Exists(store.Root))
+        {
+            // Without it the window would open on a black screen with nothing to say why.
+            Console.Error.WriteLine($"Orvane.Desktop: no content folder at {store.Root} (give one with --content DIR or ORVANE_CONTENT)");
+            return 2;
+        }
         var textures = new Textures();
         textures.Attach(store);
         int canvasW = Math.Min(options.Width, options.Height * 16 / 9);

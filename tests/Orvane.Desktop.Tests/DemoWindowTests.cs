@@ -150,6 +150,17 @@ public sealed class DemoWindowTests(DisplayFixture display)
         Assert.Contains("no display", run.Errors);
     }
 
+    [SkippableFact]
+    public void AMissingContentFolderIsNamedInsteadOfABlackWindow()
+    {
+        Skip.If(display.Display == null, display.Problem);
+        var missing = Path.Combine(WindowRun.TempDir("sin-contenido"), "no-existe");
+        var run = WindowRun.Run(display.Display, "--content", missing, "--data", WindowRun.TempDir("sin-contenido-datos"), "--frames", "3");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no content folder at " + missing, run.Errors);
+    }
+
     [Fact]
     public void UnknownFlagsEndWithTheUsageLine()
     {
