@@ -24,7 +24,7 @@ sealed class DesktopApp : IDisposable
     const double TidyAfterSeconds = 0.5;
 
     /// <summary>Decoded pixels of pictures not drawn yet that may stay in memory, ready for their first draw.</summary>
-    const long KeepUndrawnBytes = 16 << 20;
+    const long KeepUndrawnBytes = 4 << 20;
 
     /// <summary>How long the open window waits for the start scene before it shows anything.</summary>
     const double FirstSceneWait = 0.25;
@@ -203,11 +203,12 @@ sealed class DesktopApp : IDisposable
         NativeHeap.Trim();
     }
 
-    // With no --server the game's own server starts beside the window; the title does not wait for it.
+    // With no --server the game's own server starts when the game first goes online (a remembered login
+    // does at once, beside the title); the title never waits for it.
     void StartServer()
     {
         if (options.Server != null) ServidorJuego.Direccion = options.Server;
-        else server = EmbeddedServer.Start(device.DataPath, host);
+        else ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, host);
     }
 
     void OpenStores()

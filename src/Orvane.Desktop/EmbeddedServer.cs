@@ -8,8 +8,9 @@ namespace Orvane.Desktop;
 
 /// <summary>
 /// The game server of a desktop game that was given no --server: Orvane.Server on the thread pool of this
-/// process, on a free loopback port, with its SQLite file in the player's data folder. It starts beside the
-/// title screen; until its address is known the game's exchanges wait for it (never the frame loop). On
+/// process, on a free loopback port, with its SQLite file in the player's data folder. It starts when the
+/// game first goes online (at once with a remembered login, else when the player logs in or plays without
+/// an account); until its address is known the game's exchanges wait for it (never the frame loop). On
 /// this machine it answers its first exchange about 0.45 s after the start and adds about 40 MB to the
 /// process; as a child process it took 0.5 s and 80 MB (bench/Orvane.Bench.Embedded).
 /// </summary>

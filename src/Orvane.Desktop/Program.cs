@@ -1,5 +1,8 @@
 using Orvane.Core.Stores;
 using Orvane.Desktop;
+using Orvane.Desktop.Platform;
+
+NativeHeap.LimitArenas();
 
 if (args.Contains("--help") || args.Contains("-h"))
 {

@@ -13,6 +13,30 @@ static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    const int ArenaMax = -8;
+
+    /// <summary>
+    /// At most two allocation arenas. The C allocator gives each thread that allocates its own arena and
+    /// keeps what each one held; the game's few dozen threads (decoders, the GL driver's, the server's)
+    /// allocate little, so the extra arenas were mostly kept, unused memory. Called first thing, before
+    /// threads start.
+    /// </summary>
+    public static void LimitArenas()
+    {
+        if (unavailable) return;
+        try
+        {
+            MallOpt(ArenaMax, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
     public static void Trim()
     {
         if (unavailable) return;

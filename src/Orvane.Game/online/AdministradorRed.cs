@@ -140,6 +140,19 @@ public sealed partial class AdministradorRed : Component
     /// <summary>Open the password-recovery page for the current language ("ES" or "EN"; any other opens nothing).</summary>
     public void RecordarPassword()
     {
+        // The page is on the game's server: one that has not started yet is started, and the page opens once its address is known.
+        if (string.IsNullOrWhiteSpace(direccionRecordar) && ServidorJuego.Arrancar()) StartRoutine(AbrirRecordarAlArrancar());
+        else AbrirRecordar();
+    }
+
+    IEnumerator<object?> AbrirRecordarAlArrancar()
+    {
+        yield return ServidorJuego.EsperaArranque;
+        AbrirRecordar();
+    }
+
+    void AbrirRecordar()
+    {
         if (Intercambios.DireccionRecordar(AdministradorEngine.locale, direccionRecordar) is { } pagina) DeviceInfo.OpenUrl(pagina);
     }
 

@@ -121,7 +121,7 @@ public sealed class Envio : IWaitable
     IEnumerable<object?> Intentos()
     {
         // A server that is still starting has no address yet; the first post waits for it.
-        if (ServidorJuego.Arrancando) yield return ServidorJuego.EsperaArranque;
+        if (ServidorJuego.Arrancar()) yield return ServidorJuego.EsperaArranque;
         var http = cliente ?? ServidorJuego.ClienteActual;
         var repeticion = Intercambio.Repeticion;
         FormData? unico = repeticion == Repeticion.CuentaAtras ? null : formulario();

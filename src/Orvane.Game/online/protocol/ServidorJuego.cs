@@ -27,6 +27,31 @@ public static class ServidorJuego
     /// </summary>
     public static bool Arrancando { get; set; }
 
+    static Action? arrancarAlUsar;
+
+    /// <summary>
+    /// A server that starts only when the game first needs it (the desktop's own server: a player who never
+    /// goes online never pays for it). Setting it marks the server as starting, so nothing posts to the
+    /// address before it exists; the first <see cref="Arrancar"/> runs it, once.
+    /// </summary>
+    public static Action? ArrancarAlUsar
+    {
+        get => arrancarAlUsar;
+        set
+        {
+            arrancarAlUsar = value;
+            if (value != null) Arrancando = true;
+        }
+    }
+
+    /// <summary>Start the server if it waits for its first use; whether it is (still) starting.</summary>
+    public static bool Arrancar()
+    {
+        var arrancar = Interlocked.Exchange(ref arrancarAlUsar, null);
+        arrancar?.Invoke();
+        return Arrancando;
+    }
+
     static readonly Orvane.Core.Frame.WaitUntil arranque = new(() => !Arrancando);
 
     /// <summary>What an exchange yields while <see cref="Arrancando"/> holds.</summary>

@@ -41,6 +41,7 @@ sealed class MesaCuenta : IDisposable
         DeviceInfo.Use(Dispositivo);
         ServidorJuego.Direccion = Base;
         ServidorJuego.Cliente = new HttpFormClient(Servidor);
+        ServidorJuego.ArrancarAlUsar = null;
         ServidorJuego.Arrancando = false;
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
         UISlotManager.instancia = null;

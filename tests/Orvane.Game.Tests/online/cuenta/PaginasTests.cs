@@ -96,4 +96,47 @@ public sealed class PaginasTests : IDisposable
         Assert.Single(m.Envios(Intercambios.Login));
         Assert.True(m.Red.Logeado);
     }
+
+    [Fact]
+    public void A_server_started_on_first_use_starts_with_the_first_exchange_and_only_once()
+    {
+        int arranques = 0;
+        // No remembered login: the title posts nothing, so nothing starts.
+        ServidorJuego.ArrancarAlUsar = () => arranques++;
+        Assert.True(ServidorJuego.Arrancando);
+        m.Iniciar();
+        m.Pasos(10);
+        Assert.Equal(0, arranques);
+
+        m.Responder(Intercambios.RegistroTemporario, " 42\n");
+        m.Responder(Intercambios.Login, MesaCuenta.Login());
+        m.Red.EjecutarLogeoSinCuenta();
+        m.Pasos(10);
+        Assert.Equal(1, arranques);
+        // Until the starter hands over an address, the exchange waits.
+        Assert.Empty(m.Servidor.Posts);
+
+        ServidorJuego.Direccion = MesaCuenta.Base;
+        ServidorJuego.Arrancando = false;
+        m.Pasos(5);
+        Assert.Single(m.Envios(Intercambios.RegistroTemporario));
+        Assert.Single(m.Envios(Intercambios.Login));
+        Assert.Equal(1, arranques);
+    }
+
+    [Fact]
+    public void The_recovery_page_of_a_server_not_started_yet_opens_once_its_address_is_known()
+    {
+        ServidorJuego.ArrancarAlUsar = () => { };
+        ServidorJuego.Direccion = "";
+        m.Iniciar();
+        m.Red.RecordarPassword();
+        m.Pasos(5);
+        Assert.Empty(m.Dispositivo.OpenedUrls);
+
+        ServidorJuego.Direccion = "http://127.0.0.1:5080";
+        ServidorJuego.Arrancando = false;
+        m.Pasos();
+        Assert.Equal(["http://127.0.0.1:5080/engine/restorepassword.php?l=es"], m.Dispositivo.OpenedUrls);
+    }
 }
