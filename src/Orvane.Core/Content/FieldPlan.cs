@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
+using System.Reflection.Emit;
 using System.Numerics;
 using System.Reflection;
 using Orvane.Core.Nodes;
@@ -60,29 +60,55 @@ public sealed class FieldSlot
         copier ??= CompileCopy(Info);
     }
 
-    static Action<object, object> CompileCopy(FieldInfo f)
-    {
-        if (f.DeclaringType!.IsValueType) return (from, to) => f.SetValue(to, f.GetValue(from));
-        var a = Expression.Parameter(typeof(object));
-        var b = Expression.Parameter(typeof(object));
-        var body = Expression.Assign(Expression.Field(Expression.Convert(b, f.DeclaringType!), f), Expression.Field(Expression.Convert(a, f.DeclaringType!), f));
-        return Expression.Lambda<Action<object, object>>(body, a, b).Compile();
-    }
-
+    // Field access is emitted as small dynamic methods: documents and copies touch every field of every
+    // component, and reflection would box and check on each touch. Emitting the IL directly keeps an
+    // expression compiler out of memory and out of the start-up.
     static Func<object, object?> CompileGet(FieldInfo f)
     {
-        var o = Expression.Parameter(typeof(object));
-        var body = Expression.Convert(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), typeof(object));
-        return Expression.Lambda<Func<object, object?>>(body, o).Compile();
+        var dm = new DynamicMethod("get_" + f.Name, typeof(object), [typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        EmitTarget(il, f.DeclaringType!);
+        il.Emit(OpCodes.Ldfld, f);
+        if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object, object?>>();
     }
 
     static Action<object, object?> CompileSet(FieldInfo f)
     {
         if (f.DeclaringType!.IsValueType) return f.SetValue;
-        var o = Expression.Parameter(typeof(object));
-        var v = Expression.Parameter(typeof(object));
-        var body = Expression.Assign(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), Expression.Convert(v, f.FieldType));
-        return Expression.Lambda<Action<object, object?>>(body, o, v).Compile();
+        var dm = new DynamicMethod("set_" + f.Name, null, [typeof(object), typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object?>>();
+    }
+
+    static Action<object, object> CompileCopy(FieldInfo f)
+    {
+        if (f.DeclaringType!.IsValueType) return (from, to) => f.SetValue(to, f.GetValue(from));
+        var dm = new DynamicMethod("copy_" + f.Name, null, [typeof(object), typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(OpCodes.Ldfld, f);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object>>();
+    }
+
+    static void EmitTarget(ILGenerator il, Type declaring)
+    {
+        // A struct's field is read through the boxed value itself.
+        if (declaring.IsValueType) il.Emit(OpCodes.Unbox, declaring);
+        else il.Emit(OpCodes.Castclass, declaring);
     }
 }
 
@@ -123,7 +149,12 @@ public static class FieldPlan
     {
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        if (t.IsValueType) return () => Activator.CreateInstance(t)!;
+        var dm = new DynamicMethod("new_" + t.Name, typeof(object), Type.EmptyTypes, typeof(FieldPlan).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object>>();
     })();
 
     static FieldSlot[] Build(Type t)
