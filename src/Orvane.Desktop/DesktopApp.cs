@@ -26,6 +26,9 @@ sealed class DesktopApp : IDisposable
     /// <summary>Decoded pixels of pictures not drawn yet that may stay in memory, ready for their first draw.</summary>
     const long KeepUndrawnBytes = 4 << 20;
 
+    /// <summary>Textures this big that a settled screen does not show are freed (they upload again when drawn).</summary>
+    const long EvictFromBytes = 1 << 20;
+
     /// <summary>How long the open window waits for the start scene before it shows anything.</summary>
     const double FirstSceneWait = 0.25;
 
@@ -199,6 +202,7 @@ sealed class DesktopApp : IDisposable
     void Tidy()
     {
         renderer!.Textures.DropUndrawnPixels(store, KeepUndrawnBytes);
+        renderer.Textures.EvictOffscreen(EvictFromBytes);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }

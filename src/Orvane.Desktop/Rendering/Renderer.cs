@@ -34,6 +34,7 @@ sealed class Renderer : IDisposable
     public void Draw(ReadOnlySpan<DrawCommand> list, int width, int height)
     {
         fonts.Frame++;
+        textures.DrawFrame++;
         textures.FreeReleased();
         clipDepth = 0;
         Raylib.ClearBackground(RColor.Black);

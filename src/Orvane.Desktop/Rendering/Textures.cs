@@ -16,6 +16,8 @@ sealed class SpriteTexture
     public bool Opaque;
     /// <summary>Uploaded smaller than the picture, at the size it was drawn.</summary>
     public bool Reduced;
+    /// <summary>The last picture (<see cref="Textures.DrawFrame"/>) it was drawn in.</summary>
+    public long LastDrawn;
 }
 
 /// <summary>
@@ -39,6 +41,9 @@ sealed class Textures : IDisposable
     public (int Width, int Height) ExpectedCanvas { get; set; }
 
     public int Count => live.Count;
+
+    /// <summary>Counts the pictures drawn; the renderer steps it at the start of each.</summary>
+    public long DrawFrame;
 
     /// <summary>Textures uploaded since the window started; the window tidies memory after a burst of them.</summary>
     public int Uploads { get; private set; }
@@ -68,6 +73,7 @@ sealed class Textures : IDisposable
         shrunk.TryRemove(s, out _);
         live.Remove(s);
         upgrading.Remove(s);
+        shrinking.Remove(s);
     }
 
     /// <summary>
@@ -80,12 +86,33 @@ sealed class Textures : IDisposable
     {
         if (s.Native is SpriteTexture t)
         {
-            if (!t.Reduced || (drawnWidth <= t.Texture.Width * 1.1f && drawnHeight <= t.Texture.Height * 1.1f)) return t;
+            t.LastDrawn = DrawFrame;
+            if (!t.Reduced)
+            {
+                // Uploaded whole but drawn well below its size: a copy at the drawn size, made on a worker, takes its place.
+                if (shrunk.TryGetValue(s, out var small) && drawnWidth <= small.Width * 1.1f && drawnHeight <= small.Height * 1.1f
+                    && shrunk.TryRemove(s, out small))
+                {
+                    Raylib.UnloadTexture(t.Texture);
+                    t.Texture = Upload(small.Pixels, small.Width, small.Height);
+                    t.Mipmapped = false;
+                    t.Reduced = true;
+                    Uploads++;
+                    return t;
+                }
+                // A copy made for a smaller size than it is now drawn at is of no use.
+                if (small.Pixels != null) shrunk.TryRemove(s, out _);
+                ShrinkLater(s, drawnWidth, drawnHeight);
+                return t;
+            }
+            if (drawnWidth <= t.Texture.Width * 1.1f && drawnHeight <= t.Texture.Height * 1.1f) return t;
             if (s.Pixels == null)
             {
                 Upgrade(s);
                 return t;
             }
+            // Drawn bigger after all: whole from now on, never shrunk again (a zoom would shrink and grow it in turn).
+            keptWhole.Add(s);
             Raylib.UnloadTexture(t.Texture);
             s.Native = null;
         }
@@ -104,12 +131,13 @@ sealed class Textures : IDisposable
                 (pixels, w, h, reduced) = (small.Pixels, small.Width, small.Height, true);
             }
             else (w, h) = (s.Width, s.Height);
-            t = new SpriteTexture { Texture = Upload(pixels, w, h), Opaque = AllOpaque(pixels), Reduced = reduced };
+            t = new SpriteTexture { Texture = Upload(pixels, w, h), Opaque = AllOpaque(pixels), Reduced = reduced, LastDrawn = DrawFrame };
             s.Native = t;
         }
         upgrading.Remove(s);
         live.Add(s);
         Uploads++;
+        if (!t.Reduced) ShrinkLater(s, drawnWidth, drawnHeight);
         return t;
     }
 
@@ -131,12 +159,29 @@ sealed class Textures : IDisposable
     readonly HashSet<Sprite> upgrading = new(ReferenceEqualityComparer.Instance);
     volatile bool upgradeReady;
 
-    /// <summary>A picture decoded again at full size is ready to replace its small texture (the window redraws).</summary>
+    /// <summary>A picture decoded again at full size, or shrunk to the size it is drawn at, is ready to replace its texture (the window redraws).</summary>
     public bool TakeUpgradeReady()
     {
         bool r = upgradeReady;
         upgradeReady = false;
         return r;
+    }
+
+    readonly HashSet<Sprite> shrinking = new(ReferenceEqualityComparer.Instance), keptWhole = new(ReferenceEqualityComparer.Instance);
+
+    void ShrinkLater(Sprite s, float drawnWidth, float drawnHeight)
+    {
+        if (keptWhole.Contains(s) || shrinking.Contains(s)) return;
+        var (w, h) = UploadSize(s.Width, s.Height, drawnWidth, drawnHeight);
+        if (w >= s.Width && h >= s.Height) return;
+        shrinking.Add(s);
+        Task.Run(() =>
+        {
+            var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+            if (pixels == null) return;
+            shrunk[s] = (Downscale.Rgba(pixels, s.Width, s.Height, w, h), w, h);
+            upgradeReady = true;
+        });
     }
 
     void Upgrade(Sprite s)
@@ -292,7 +337,7 @@ sealed class Textures : IDisposable
     public void DropUndrawnPixels(ResourceStore store, long keepBytes)
     {
         foreach (var s in shrunk.Keys)
-            if (s.Native != null) shrunk.TryRemove(s, out _);
+            if (s.Native is SpriteTexture { Reduced: true }) shrunk.TryRemove(s, out _);
         var waiting = new List<Sprite>();
         foreach (var a in store.CachedAssets)
         {
@@ -309,6 +354,20 @@ sealed class Textures : IDisposable
             lock (s) s.Pixels = null;
             shrunk.TryRemove(s, out _);
         }
+    }
+
+    /// <summary>
+    /// Free the textures of at least <paramref name="minBytes"/> that the last picture did not draw (the
+    /// title's cover during the story, a closed panel, a character who left): on a still screen they are
+    /// memory nobody sees. Drawn again, they decode and upload again. Returns how many were freed.
+    /// </summary>
+    public int EvictOffscreen(long minBytes)
+    {
+        var gone = new List<Sprite>();
+        foreach (var s in live)
+            if (s.Native is SpriteTexture t && t.LastDrawn < DrawFrame && (long)t.Texture.Width * t.Texture.Height * 4 >= minBytes) gone.Add(s);
+        foreach (var s in gone) Free(s);
+        return gone.Count;
     }
 
     public void Dispose()

@@ -1,0 +1,99 @@
+using Orvane.Core.UI;
+using Orvane.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Orvane.Desktop.Tests;
+
+/// <summary>A hidden window of this test process: textures need a GL context.</summary>
+public sealed class HiddenWindow : IDisposable
+{
+    public HiddenWindow()
+    {
+        // The window opens on the display this process started with (test.sh runs the tests under one).
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Problem = "no DISPLAY for an in-process window";
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "texturas");
+        if (!Raylib.IsWindowReady()) Problem = "the window did not open";
+    }
+
+    public string? Problem { get; }
+
+    public void Dispose()
+    {
+        if (Problem == null) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>What the window does with texture memory: pictures drawn small shrink, unseen big ones are freed.</summary>
+public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<HiddenWindow>
+{
+    static Sprite Picture(string name, int w, int h)
+    {
+        string file = Path.Combine(WindowRun.TempDir("texturas"), name + ".png");
+        TestPng.Write(file, w, h, (x, y) => ((byte)(x % 256), (byte)(y % 256), 90, 255));
+        return new Sprite { Width = w, Height = h, FilePath = file };
+    }
+
+    [SkippableFact]
+    public void APictureDrawnWellBelowItsSizeIsReplacedByACopyAtTheDrawnSize()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var textures = new Textures();
+        var s = Picture("grande", 1200, 900);
+
+        textures.DrawFrame++;
+        var first = textures.Get(s, 600, 450)!;
+        Assert.Equal(1200, first.Texture.Width);
+
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
+        textures.DrawFrame++;
+        var later = textures.Get(s, 600, 450)!;
+        Assert.True(later.Reduced);
+        Assert.Equal((600, 450), (later.Texture.Width, later.Texture.Height));
+
+        // Drawn at full size after all, it is decoded whole again and stays whole.
+        textures.DrawFrame++;
+        textures.Get(s, 1200, 900);
+        until = DateTime.UtcNow.AddSeconds(10);
+        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
+        var whole = textures.Get(s, 1200, 900)!;
+        Assert.Equal((1200, 900), (whole.Texture.Width, whole.Texture.Height));
+        textures.Get(s, 600, 450);
+        Thread.Sleep(200);
+        Assert.False(textures.TakeUpgradeReady());
+        Assert.Equal(1200, textures.Get(s, 600, 450)!.Texture.Width);
+    }
+
+    [SkippableFact]
+    public void BigTexturesTheLastPictureDidNotDrawAreFreedAndComeBackWhenDrawn()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var textures = new Textures();
+        var cover = Picture("portada", 800, 600);
+        var icon = Picture("icono", 64, 64);
+        var panel = Picture("panel", 700, 500);
+
+        textures.DrawFrame++;
+        textures.Get(cover, 800, 600);
+        textures.Get(icon, 64, 64);
+        textures.Get(panel, 700, 500);
+        // The next picture shows the panel only, and a small icon that was not drawn either.
+        textures.DrawFrame++;
+        textures.Get(panel, 700, 500);
+
+        Assert.Equal(1, textures.EvictOffscreen(1 << 20));
+        Assert.Null(cover.Native);
+        Assert.NotNull(icon.Native);
+        Assert.NotNull(panel.Native);
+        Assert.Equal(2, textures.Count);
+
+        textures.DrawFrame++;
+        Assert.Equal(800, textures.Get(cover, 800, 600)!.Texture.Width);
+    }
+}
