@@ -24,7 +24,7 @@ sealed class DesktopApp : IDisposable
     const double TidyAfterSeconds = 0.5;
 
     /// <summary>Decoded pixels of pictures not drawn yet that may stay in memory, ready for their first draw.</summary>
-    const long KeepUndrawnBytes = 4 << 20;
+    const long KeepUndrawnBytes = 1 << 20;
 
     /// <summary>Textures this big that a settled screen does not show are freed (they upload again when drawn).</summary>
     const long EvictFromBytes = 1 << 20;
