@@ -10,8 +10,8 @@ namespace Orvane.Server.Data;
 /// effects are as if the writes ran one after another; its reply is sent only after the commit.
 /// The writer never checkpoints: copying the log back into the database (and syncing the file) inside a
 /// commit stalled every write queued behind it for milliseconds. A checkpointer of its own runs passive
-/// checkpoints beside the writer instead (they never take the write lock), a few times a second while
-/// writes come in; a log that outgrows its bound waits for a full checkpoint before the next batch, so it
+/// checkpoints beside the writer instead (they never take the write lock), 250 ms after a commit wakes it
+/// (an idle server never wakes); a log that outgrows its bound waits for a full checkpoint before the next batch, so it
 /// cannot grow without end. Other processes (the admin command) wait for the file lock through the busy
 /// timeout.
 /// </summary>
@@ -31,8 +31,8 @@ internal sealed class SqliteDb : Db
     private readonly Task _writer;
     private readonly Task _checkpointer;
     private readonly CancellationTokenSource _closing = new();
-    // Set by every commit, cleared by the checkpointer: an idle server does not wake up to checkpoint.
-    private volatile bool _written;
+    // Released by a commit, taken by the checkpointer: an idle server does not wake up at all.
+    private readonly SemaphoreSlim _written = new(0, 1);
     // Log pages the last checkpoint left behind it (not yet copied back).
     private long _pagesBehind;
     private int _checkpoints;
@@ -134,7 +134,7 @@ internal sealed class SqliteDb : Db
                     conn ??= OpenWriter();
                     if (Interlocked.Read(ref _pagesBehind) > LogPagesBound) Checkpoint(conn, "RESTART");
                     await RunBatchAsync(conn, batch, statements);
-                    _written = true;
+                    Signal();
                 }
                 catch (Exception e)
                 {
@@ -152,6 +152,21 @@ internal sealed class SqliteDb : Db
         }
     }
 
+    private void Signal()
+    {
+        if (_written.CurrentCount == 0)
+        {
+            try
+            {
+                _written.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // Another commit got there first; one checkpoint serves both.
+            }
+        }
+    }
+
     private async Task CheckpointLoopAsync()
     {
         SqliteConnection? conn = null;
@@ -161,14 +176,14 @@ internal sealed class SqliteDb : Db
             {
                 try
                 {
+                    // A commit wakes the checkpointer; it then lets the writes of the next moments gather.
+                    await _written.WaitAsync(_closing.Token);
                     await Task.Delay(CheckpointEvery, _closing.Token);
                 }
                 catch (OperationCanceledException)
                 {
                     break;
                 }
-                if (!_written) continue;
-                _written = false;
                 try
                 {
                     conn ??= OpenConnection("PRAGMA busy_timeout=10000;");
@@ -177,7 +192,7 @@ internal sealed class SqliteDb : Db
                 catch (SqliteException)
                 {
                     // A lock held elsewhere (the admin command): the next round tries again.
-                    _written = true;
+                    Signal();
                     conn?.Dispose();
                     conn = null;
                 }
