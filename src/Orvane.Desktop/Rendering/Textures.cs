@@ -179,7 +179,10 @@ sealed class Textures : IDisposable
         {
             var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
             if (pixels == null) return;
-            shrunk[s] = (Downscale.Rgba(pixels, s.Width, s.Height, w, h), w, h);
+            var small = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
+            // Freed meanwhile (released, or no longer shown): the copy would only wait in memory.
+            if (s.Native is not SpriteTexture { Reduced: false }) return;
+            shrunk[s] = (small, w, h);
             upgradeReady = true;
         });
     }
