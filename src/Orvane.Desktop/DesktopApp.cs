@@ -79,7 +79,6 @@ sealed class DesktopApp : IDisposable
         int canvasW = Math.Min(options.Width, options.Height * 16 / 9);
         textures.ExpectedCanvas = (canvasW, canvasW * 9 / 16);
         // The start scene loads and its pictures decode on workers while the window opens.
-        WarmStart.CompileFrameCode();
         WarmStart.DecodePictures(store, options.Scene, textures);
         host.ScreenWidth = options.Width;
         host.ScreenHeight = options.Height;

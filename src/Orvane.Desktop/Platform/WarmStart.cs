@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Orvane.Core.Content;
 using Orvane.Desktop.Rendering;
 
@@ -7,8 +5,9 @@ namespace Orvane.Desktop.Platform;
 
 /// <summary>
 /// Work moved off the first frame's path while the window opens (which takes the main thread a good
-/// part of the start-up): the start scene's pictures decode on workers as soon as their names are
-/// known, and the code of the first frame is compiled ahead of its first call.
+/// part of the start-up): the start scene's pictures decode on workers as soon as their names are known.
+/// (Compiling the window's code ahead on a worker was measured to gain nothing at the title and to
+/// cost 3 MB of code for methods the game never calls.)
 /// </summary>
 static class WarmStart
 {
@@ -47,31 +46,5 @@ static class WarmStart
             if (json.AsSpan(at + key.Length, colon - at - key.Length).IsWhiteSpace() && json.AsSpan(colon + 1, open - colon - 1).IsWhiteSpace())
                 yield return json[(open + 1)..close];
         }
-    }
-
-    /// <summary>Compile the frame's code (this program's and the scene building of the core) on a worker, so its first use does not wait for the compiler.</summary>
-    public static void CompileFrameCode()
-    {
-        var thread = new Thread(() =>
-        {
-            var core = new[]
-            {
-                typeof(Cloner), typeof(Orvane.Core.Nodes.Node), typeof(Orvane.Core.Nodes.Component), typeof(Orvane.Core.Frame.GameHost),
-                typeof(Orvane.Core.UI.EventSystem), typeof(Orvane.Core.UI.RectTransform), typeof(Orvane.Core.UI.Selectable),
-                typeof(Orvane.Core.Rendering.Camera), typeof(Orvane.Core.Input.InputState),
-            };
-            foreach (var t in typeof(WarmStart).Assembly.GetTypes().Concat(core))
-            {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                    catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
-                }
-            }
-        })
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm start" };
-        thread.Start();
     }
 }
