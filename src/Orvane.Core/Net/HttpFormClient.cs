@@ -12,10 +12,17 @@ public sealed class HttpFormClient
 
     public HttpFormClient(IHttpTransport? transport = null)
     {
-        Transport = transport ?? HttpClientTransport.Shared;
+        this.transport = transport;
     }
 
-    public IHttpTransport Transport { get; set; }
+    IHttpTransport? transport;
+
+    /// <summary>Where posts go; the platform's HTTP stack is made on the first post, so a game that stays offline never loads it.</summary>
+    public IHttpTransport Transport
+    {
+        get => transport ??= HttpClientTransport.Shared;
+        set => transport = value;
+    }
 
     /// <summary>How long a post may take before it fails with "Request timeout" (a stalled server must not hold a routine forever).</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
