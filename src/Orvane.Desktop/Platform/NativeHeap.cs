@@ -16,10 +16,10 @@ static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
-    const int ArenaMax = -8;
+    const int ArenaMax = -8, MmapThreshold = -3;
 
     /// <summary>
-    /// At most two allocation arenas. The C allocator gives each thread that allocates its own arena and
+    /// At most two allocation arenas, and big blocks mapped on their own. The C allocator gives each thread that allocates its own arena and
     /// keeps what each one held; the game's few dozen threads (decoders, the GL driver's, the server's)
     /// allocate little, so the extra arenas were mostly kept, unused memory. Called first thing, before
     /// threads start.
@@ -30,6 +30,9 @@ static partial class NativeHeap
         try
         {
             MallOpt(ArenaMax, 2);
+            // Big blocks (decoded pictures, textures) always get their own mapping, handed back whole when
+            // freed; left to itself the allocator raises this bound after such a free and then keeps them.
+            MallOpt(MmapThreshold, 256 << 10);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
