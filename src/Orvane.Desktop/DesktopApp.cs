@@ -26,9 +26,6 @@ sealed class DesktopApp : IDisposable
     /// <summary>Decoded pixels of pictures not drawn yet that may stay in memory, ready for their first draw.</summary>
     const long KeepUndrawnBytes = 1 << 20;
 
-    /// <summary>Managed allocation since the last tidy past which a settled window tidies again.</summary>
-    const long RetidyAfterBytes = 8 << 20;
-
     /// <summary>Textures this big that a settled screen does not show are freed (they upload again when drawn).</summary>
     const long EvictFromBytes = 1 << 20;
 
@@ -113,7 +110,6 @@ sealed class DesktopApp : IDisposable
         bool wasHidden = false;
         int uploadsSeen = 0;
         double tidyAt = double.PositiveInfinity;
-        long allocatedAtTidy = 0;
         string? shot = null;
         while (true)
         {
@@ -188,14 +184,6 @@ sealed class DesktopApp : IDisposable
             {
                 tidyAt = double.PositiveInfinity;
                 Tidy();
-                allocatedAtTidy = GC.GetTotalAllocatedBytes();
-            }
-            else if (double.IsPositiveInfinity(tidyAt) && GC.GetTotalAllocatedBytes() - allocatedAtTidy > RetidyAfterBytes)
-            {
-                // Work that ended after the last tidy (a late decode, the sound device search) left garbage
-                // that a still screen, which allocates nothing, would keep until the next collection.
-                allocatedAtTidy = long.MaxValue / 2;
-                tidyAt = now + TidyAfterSeconds;
             }
             draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
             host.Dirty = false;
