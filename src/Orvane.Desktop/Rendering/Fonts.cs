@@ -239,53 +239,25 @@ sealed class Fonts : IDisposable
         return file;
     }
 
-    /// <summary>
-    /// Pixel sizes above this get atlases of the codepoints drawn at them only: a title's few letters at
-    /// 100 pixels, rasterised with every base codepoint, made an atlas of 8 MB.
-    /// </summary>
-    const int OwnSetAbove = 40;
-
-    /// <summary>A big size whose texts keep bringing new codepoints (a long line typed large) takes the base set after this many rebuilds.</summary>
-    const int OwnSetRebuilds = 3;
-
-    readonly Dictionary<(FontFace, int), (HashSet<int> Set, int Rebuilds)> ownSets = new();
-
     /// <summary>The atlas of a face at a pixel size holding every codepoint of <paramref name="text"/>.</summary>
     public GlyphAtlas Atlas(FontFace face, int pixelSize, ReadOnlySpan<int> text)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         if (!wanted.TryGetValue(face, out var set)) wanted[face] = set = new HashSet<int>(BaseCodepoints);
-        var key = (face, pixelSize);
-        bool own = pixelSize > OwnSetAbove;
-        HashSet<int> mine = set;
-        int rebuilds = 0;
-        if (own)
-        {
-            if (ownSets.TryGetValue(key, out var known)) (mine, rebuilds) = known;
-            else mine = new HashSet<int> { '?', ' ' };
-            if (rebuilds >= OwnSetRebuilds) own = false;
-        }
-        atlases.TryGetValue(key, out var atlas);
+        atlases.TryGetValue((face, pixelSize), out var atlas);
         bool grow = false;
         foreach (int cp in text)
         {
             if (cp < 32 || (atlas != null && atlas.Has(cp))) continue;
             // Codepoints the font cannot draw are asked for once; they then stay in the set and cost nothing.
-            bool added = set.Add(cp);
-            if (own) added = mine.Add(cp);
-            if (added) grow = true;
+            if (set.Add(cp)) grow = true;
             else if (atlas != null && !atlas.Codepoints.Contains(cp)) grow = true;
         }
         if (atlas == null || grow)
         {
             atlas?.Dispose();
-            if (own)
-            {
-                ownSets[key] = (mine, atlas == null ? rebuilds : rebuilds + 1);
-                atlas = new GlyphAtlas(face, pixelSize, mine.ToArray());
-            }
-            else atlas = new GlyphAtlas(face, pixelSize, set.ToArray());
-            atlases[key] = atlas;
+            atlas = new GlyphAtlas(face, pixelSize, set.ToArray());
+            atlases[(face, pixelSize)] = atlas;
             Trim();
         }
         atlas.LastUsedFrame = Frame;
