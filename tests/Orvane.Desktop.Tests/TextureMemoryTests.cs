@@ -96,4 +96,23 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         textures.DrawFrame++;
         Assert.Equal(800, textures.Get(cover, 800, 600)!.Texture.Width);
     }
+
+    static int[] Cps(string s) => s.EnumerateRunes().Select(r => r.Value).ToArray();
+
+    // Fonts share the one hidden window of this class: a process opens one.
+    [SkippableTheory]
+    [InlineData(30)]
+    [InlineData(44)]
+    [InlineData(60)]
+    public void EveryLetterOfEveryTextAtASizeIsInItsAtlas(int size)
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var fonts = new Fonts(WindowRun.Content);
+        var face = fonts.Face(null, Orvane.Core.UI.FontStyle.Normal)!;
+        foreach (var text in new[] { "Elige tu idioma · Choose your language", "English", "Español", "¿Qué tal?", "Ñandú", "English" })
+        {
+            var atlas = fonts.Atlas(face, size, Cps(text));
+            foreach (int cp in Cps(text)) Assert.True(atlas.Has(cp), $"{char.ConvertFromUtf32(cp)} of \"{text}\" at {size} px");
+        }
+    }
 }
