@@ -171,10 +171,10 @@ sealed class Textures : IDisposable
 
     void ShrinkLater(Sprite s, float drawnWidth, float drawnHeight)
     {
-        if (keptWhole.Contains(s) || shrinking.Contains(s)) return;
+        // Called on every draw of a whole texture: the arithmetic first, it rules out nearly all of them.
         var (w, h) = UploadSize(s.Width, s.Height, drawnWidth, drawnHeight);
         if (w >= s.Width && h >= s.Height) return;
-        shrinking.Add(s);
+        if (keptWhole.Contains(s) || !shrinking.Add(s)) return;
         Task.Run(() =>
         {
             var pixels = DecodeFile(s.FilePath, s.Width, s.Height);

@@ -10,15 +10,15 @@ using Orvane.Game.Stage;
 namespace Orvane.Game.Tests.Stage;
 
 // The aspect keeper's state is class-wide and cameras are listed process-wide: no other test may run beside these.
-[CollectionDefinition(nameof(AspectUtilityTests), DisableParallelization = true)]
-public sealed class AspectUtilityCollection { }
+[CollectionDefinition(nameof(ProporcionPantallaTests), DisableParallelization = true)]
+public sealed class ProporcionPantallaCollection { }
 
-[Collection(nameof(AspectUtilityTests))]
-public sealed class AspectUtilityTests
+[Collection(nameof(ProporcionPantallaTests))]
+public sealed class ProporcionPantallaTests
 {
     readonly Headless game = new();
 
-    public AspectUtilityTests()
+    public ProporcionPantallaTests()
     {
         AspectUtility.cam = null;
         AspectUtility.backgroundCam = null;
