@@ -112,7 +112,16 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         foreach (var text in new[] { "Elige tu idioma · Choose your language", "English", "Español", "¿Qué tal?", "Ñandú", "English" })
         {
             var atlas = fonts.Atlas(face, size, Cps(text));
-            foreach (int cp in Cps(text)) Assert.True(atlas.Has(cp), $"{char.ConvertFromUtf32(cp)} of \"{text}\" at {size} px");
+            foreach (int cp in Cps(text))
+            {
+                string what = $"{char.ConvertFromUtf32(cp)} of \"{text}\" at {size} px";
+                Assert.True(atlas.Has(cp), what);
+                if (cp == ' ') continue;
+                // A glyph with no room on the texture draws blank even though the atlas lists it.
+                var r = atlas.Source(cp);
+                Assert.True(r.Width > 4 && r.Height > 4, what);
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= atlas.TextureWidth && r.Y + r.Height <= atlas.TextureHeight, what);
+            }
         }
     }
 }

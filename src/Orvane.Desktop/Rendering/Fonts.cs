@@ -7,57 +7,114 @@ namespace Orvane.Desktop.Rendering;
 
 /// <summary>
 /// One glyph atlas: a font file rasterised at one pixel size for a set of codepoints. Text is drawn
-/// at exactly the atlas size, on whole pixels, so glyphs stay sharp at every window size.
+/// at exactly the atlas size, on whole pixels, so glyphs stay sharp at every window size. The glyphs
+/// are laid out by our own packer on a picture exactly as tall as they need, so no glyph is ever left
+/// out of it, and a few letters at a big size make a small texture.
 /// </summary>
 sealed unsafe class GlyphAtlas : IDisposable
 {
     const int DirectRange = 0x2200;
+
+    /// <summary>Empty pixels around each glyph, so filtering never reads a neighbour.</summary>
+    const int Gap = 2;
 
     readonly int[] direct = new int[DirectRange];
     readonly Dictionary<int, int> other = new();
     readonly Rectangle[] src;
     readonly float[] offX, offY;
     readonly int[] advance;
-    Raylib_cs.Font font;
+    Texture2D texture;
 
     public GlyphAtlas(FontFace face, int pixelSize, int[] codepoints)
     {
         Face = face;
         PixelSize = pixelSize;
         Codepoints = codepoints;
-        font = Raylib.LoadFontFromMemory(face.FileType, face.ReadData(), pixelSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         Array.Fill(direct, -1);
-        int n = font.GlyphCount;
-        src = new Rectangle[n];
-        offX = new float[n];
-        offY = new float[n];
-        advance = new int[n];
-        int pad = font.GlyphPadding;
-        for (int i = 0; i < n; i++)
+        var data = face.ReadData();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        int n = glyphs == null ? 0 : codepoints.Length;
+        try
         {
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            src[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-            offX[i] = g.OffsetX - pad;
-            offY[i] = g.OffsetY - pad;
-            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : (int)r.Width;
-            if (g.Value >= 0 && g.Value < DirectRange) direct[g.Value] = i;
-            else other[g.Value] = i;
-            // The atlas texture is all that is drawn from; each glyph's own bitmap would only take memory.
-            Raylib.UnloadImage(g.Image);
-            font.Glyphs[i].Image = default;
+            // Glyphs the font has: a bitmap, or at least an advance (the space).
+            var found = new List<int>(n);
+            for (int i = 0; i < n; i++)
+                if (glyphs[i].Image.Data != null || glyphs[i].AdvanceX > 0) found.Add(i);
+            var sizes = new (int W, int H)[found.Count];
+            for (int k = 0; k < found.Count; k++)
+            {
+                var g = glyphs[found[k]];
+                // The space's bitmap is a blank box as wide as its advance: nothing to keep of it.
+                sizes[k] = g.Image.Data == null || g.Value == ' ' ? (0, 0) : (g.Image.Width, g.Image.Height);
+            }
+            var at = ShelfPacker.Pack(sizes, Gap, out int width, out int height);
+            src = new Rectangle[found.Count];
+            offX = new float[found.Count];
+            offY = new float[found.Count];
+            advance = new int[found.Count];
+            // Grey plus alpha, the format text is drawn from: white, covered as much as the glyph covers.
+            var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)width * (nuint)height * 2);
+            try
+            {
+                for (int k = 0; k < found.Count; k++)
+                {
+                    var g = glyphs[found[k]];
+                    var (w, h) = sizes[k];
+                    var (x, y) = at[k];
+                    var bitmap = (byte*)g.Image.Data;
+                    for (int row = 0; row < h; row++)
+                    {
+                        byte* line = pixels + ((long)(y + row) * width + x) * 2;
+                        byte* from = bitmap + (long)row * w;
+                        for (int col = 0; col < w; col++)
+                        {
+                            line[col * 2] = 255;
+                            line[col * 2 + 1] = from[col];
+                        }
+                    }
+                    // The source takes the gap around the glyph too, so its edges fade to nothing.
+                    src[k] = new Rectangle(x - Gap, y - Gap, w + 2 * Gap, h + 2 * Gap);
+                    offX[k] = g.OffsetX - Gap;
+                    offY[k] = g.OffsetY - Gap;
+                    advance[k] = g.AdvanceX != 0 ? g.AdvanceX : w;
+                    if (g.Value >= 0 && g.Value < DirectRange) direct[g.Value] = k;
+                    else other[g.Value] = k;
+                }
+                var image = new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = width,
+                    Height = height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(pixels);
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            TextureBytes = (long)width * height * 2;
+        }
+        finally
+        {
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, n);
         }
         Fallback = Index('?');
         if (Fallback < 0) Fallback = 0;
-        TextureBytes = font.Texture.Width * font.Texture.Height * 2;
     }
 
     public FontFace Face { get; }
     public int PixelSize { get; }
     public int[] Codepoints { get; }
     public long TextureBytes { get; }
+    public int TextureWidth => texture.Width;
+    public int TextureHeight => texture.Height;
     public long LastUsedFrame;
     int Fallback { get; }
 
@@ -72,21 +129,24 @@ sealed unsafe class GlyphAtlas : IDisposable
 
     public bool Has(int cp) => Index(cp) >= 0;
 
+    /// <summary>Where a glyph is drawn from on the atlas texture, its gap included.</summary>
+    public Rectangle Source(int cp) => src[Glyph(cp)];
+
     int Glyph(int cp)
     {
         int i = Index(cp);
         return i >= 0 ? i : Fallback;
     }
 
-    public int Advance(int cp) => cp == '\n' ? 0 : advance[Glyph(cp)];
+    public int Advance(int cp) => cp == '\n' || src.Length == 0 ? 0 : advance[Glyph(cp)];
 
     /// <summary>Draw one glyph with its pen at (x, y), the top of the line.</summary>
     public void Draw(int cp, float x, float y, Raylib_cs.Color tint)
     {
-        if (cp == ' ' || cp == '\n' || cp == '\t') return;
+        if (cp == ' ' || cp == '\n' || cp == '\t' || src.Length == 0) return;
         int i = Glyph(cp);
         var s = src[i];
-        Raylib.DrawTexturePro(font.Texture, s, new Rectangle(x + offX[i], y + offY[i], s.Width, s.Height), default, 0, tint);
+        Raylib.DrawTexturePro(texture, s, new Rectangle(x + offX[i], y + offY[i], s.Width, s.Height), default, 0, tint);
     }
 
     /// <summary>Freed: layouts holding it must fetch a new one.</summary>
@@ -96,8 +156,8 @@ sealed unsafe class GlyphAtlas : IDisposable
     {
         if (Disposed) return;
         Disposed = true;
-        if (font.Texture.Id != 0) Raylib.UnloadFont(font);
-        font = default;
+        if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        texture = default;
     }
 }
 
@@ -239,25 +299,49 @@ sealed class Fonts : IDisposable
         return file;
     }
 
+    /// <summary>
+    /// Pixel sizes above this get atlases of the codepoints drawn at them only: a title's few letters at
+    /// 100 pixels, rasterised with every base codepoint, made an atlas of several megabytes.
+    /// </summary>
+    const int OwnSetAbove = 40;
+
+    /// <summary>A big size whose texts keep bringing new codepoints (a long line typed large) takes the base set after this many rebuilds.</summary>
+    const int OwnSetRebuilds = 3;
+
+    readonly Dictionary<(FontFace, int), (HashSet<int> Set, int Rebuilds)> ownSets = new();
+
     /// <summary>The atlas of a face at a pixel size holding every codepoint of <paramref name="text"/>.</summary>
     public GlyphAtlas Atlas(FontFace face, int pixelSize, ReadOnlySpan<int> text)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         if (!wanted.TryGetValue(face, out var set)) wanted[face] = set = new HashSet<int>(BaseCodepoints);
-        atlases.TryGetValue((face, pixelSize), out var atlas);
+        var key = (face, pixelSize);
+        bool own = pixelSize > OwnSetAbove;
+        HashSet<int> mine = set;
+        int rebuilds = 0;
+        if (own)
+        {
+            if (ownSets.TryGetValue(key, out var known)) (mine, rebuilds) = known;
+            else mine = new HashSet<int> { '?', ' ' };
+            if (rebuilds >= OwnSetRebuilds) { own = false; mine = set; }
+        }
+        atlases.TryGetValue(key, out var atlas);
         bool grow = false;
         foreach (int cp in text)
         {
             if (cp < 32 || (atlas != null && atlas.Has(cp))) continue;
             // Codepoints the font cannot draw are asked for once; they then stay in the set and cost nothing.
-            if (set.Add(cp)) grow = true;
+            bool added = set.Add(cp);
+            if (own) added = mine.Add(cp);
+            if (added) grow = true;
             else if (atlas != null && !atlas.Codepoints.Contains(cp)) grow = true;
         }
         if (atlas == null || grow)
         {
             atlas?.Dispose();
-            atlas = new GlyphAtlas(face, pixelSize, set.ToArray());
-            atlases[(face, pixelSize)] = atlas;
+            if (own) ownSets[key] = (mine, atlas == null ? rebuilds : rebuilds + 1);
+            atlas = new GlyphAtlas(face, pixelSize, mine.ToArray());
+            atlases[key] = atlas;
             Trim();
         }
         atlas.LastUsedFrame = Frame;
