@@ -24,13 +24,18 @@ public static class OrvaneServer
         var db = await Db.OpenAsync(options, ct);
         try
         {
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            // Only what the exchanges use: no configuration files (and their watcher), no framework
+            // loggers, and the TLS stack only when an address asks for it. Options come from the command line.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
             {
                 Args = [],
                 ContentRootPath = AppContext.BaseDirectory,
             });
-            builder.WebHost.UseKestrelHttpsConfiguration();
-            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+            string[] urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase))) builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.UseUrls(urls);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;

@@ -40,7 +40,7 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
     }
 
     [SkippableFact]
-    public void APictureDrawnWellBelowItsSizeIsReplacedByACopyAtTheDrawnSize()
+    public void APictureFirstDrawnWellBelowItsSizeIsUploadedAtTheDrawnSizeAndWholeOnceDrawnWhole()
     {
         Skip.If(window.Problem != null, window.Problem);
         using var textures = new Textures();
@@ -48,19 +48,14 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
 
         textures.DrawFrame++;
         var first = textures.Get(s, 600, 450)!;
-        Assert.Equal(1200, first.Texture.Width);
-
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
-        textures.DrawFrame++;
-        var later = textures.Get(s, 600, 450)!;
-        Assert.True(later.Reduced);
-        Assert.Equal((600, 450), (later.Texture.Width, later.Texture.Height));
+        Assert.True(first.Reduced);
+        Assert.Equal((600, 450), (first.Texture.Width, first.Texture.Height));
+        Assert.False(textures.SmallCopyComing(s));
 
         // Drawn at full size after all, it is decoded whole again and stays whole.
         textures.DrawFrame++;
         textures.Get(s, 1200, 900);
-        until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(10);
         while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
         var whole = textures.Get(s, 1200, 900)!;
         Assert.Equal((1200, 900), (whole.Texture.Width, whole.Texture.Height));
@@ -68,6 +63,32 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         Thread.Sleep(200);
         Assert.False(textures.TakeUpgradeReady());
         Assert.Equal(1200, textures.Get(s, 600, 450)!.Texture.Width);
+        // Whole for good: drawn small, it is mipmapped rather than waiting for a copy.
+        Assert.False(textures.SmallCopyComing(s));
+    }
+
+    [SkippableFact]
+    public void APictureDrawnWholeThenWellBelowItsSizeIsReplacedByACopyMadeOnAWorker()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var textures = new Textures();
+        var s = Picture("entera", 1200, 900);
+
+        textures.DrawFrame++;
+        Assert.Equal(1200, textures.Get(s, 1200, 900)!.Texture.Width);
+        textures.DrawFrame++;
+        var meanwhile = textures.Get(s, 600, 450)!;
+        Assert.Equal(1200, meanwhile.Texture.Width);
+        // No mipmaps for the frames until the copy comes.
+        Assert.True(textures.SmallCopyComing(s));
+
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
+        textures.DrawFrame++;
+        var later = textures.Get(s, 600, 450)!;
+        Assert.True(later.Reduced);
+        Assert.Equal((600, 450), (later.Texture.Width, later.Texture.Height));
+        Assert.False(textures.SmallCopyComing(s));
     }
 
     [SkippableFact]

@@ -193,7 +193,7 @@ sealed class Renderer : IDisposable
         if (dst.Width < 0) { dst = dst with { X = dst.X + dst.Width, Width = -dst.Width }; src.Width = -src.Width; }
         if (dst.Height < 0) { dst = dst with { Y = dst.Y + dst.Height, Height = -dst.Height }; src.Height = -src.Height; }
         if (dst.Width < 0.01f || dst.Height < 0.01f) return;
-        if (!t.Mipmapped && (tex.Width >= 256 || tex.Height >= 256) && dst.Width < Math.Abs(src.Width) * 0.5f && dst.Height < Math.Abs(src.Height) * 0.5f)
+        if (!t.Mipmapped && !textures.SmallCopyComing(sprite) && (tex.Width >= 256 || tex.Height >= 256) && dst.Width < Math.Abs(src.Width) * 0.5f && dst.Height < Math.Abs(src.Height) * 0.5f)
             Textures.EnsureMipmaps(t);
         Raylib.DrawTexturePro(tex, src, ToRaylib(dst), Vector2.Zero, 0, ToRaylib(color));
     }

@@ -122,13 +122,19 @@ sealed class Textures : IDisposable
             var pixels = s.Pixels ?? Decode(s);
             s.Pixels = null;
             if (pixels == null || s.Width <= 0 || s.Height <= 0 || pixels.Length < s.Width * s.Height * 4) return null;
-            // A copy shrunk on a worker to the size it is drawn at replaces the whole picture; shrinking here
-            // would hold up the frame.
+            // Drawn well below its size: uploaded at the drawn size, from a copy shrunk ahead on a worker or
+            // shrunk here. Shrinking costs the frame less than uploading the whole picture would, and a whole
+            // texture replaced a moment later is storage the software renderer may keep after its deletion.
             var (w, h) = UploadSize(s.Width, s.Height, drawnWidth, drawnHeight);
             bool reduced = false;
             if (shrunk.TryRemove(s, out var small) && Math.Abs(small.Width - w) <= 1 && Math.Abs(small.Height - h) <= 1)
             {
                 (pixels, w, h, reduced) = (small.Pixels, small.Width, small.Height, true);
+            }
+            else if ((w < s.Width || h < s.Height) && !keptWhole.Contains(s))
+            {
+                pixels = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
+                reduced = true;
             }
             else (w, h) = (s.Width, s.Height);
             t = new SpriteTexture { Texture = Upload(pixels, w, h), Opaque = AllOpaque(pixels), Reduced = reduced, LastDrawn = DrawFrame };
@@ -175,17 +181,34 @@ sealed class Textures : IDisposable
         var (w, h) = UploadSize(s.Width, s.Height, drawnWidth, drawnHeight);
         if (w >= s.Width && h >= s.Height) return;
         if (keptWhole.Contains(s) || !shrinking.Add(s)) return;
+        shrinkRunning[s] = 0;
         Task.Run(() =>
         {
-            var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
-            if (pixels == null) return;
-            var small = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
-            // Freed meanwhile (released, or no longer shown): the copy would only wait in memory.
-            if (s.Native is not SpriteTexture { Reduced: false }) return;
-            shrunk[s] = (small, w, h);
-            upgradeReady = true;
+            try
+            {
+                var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+                if (pixels == null) return;
+                var small = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
+                // Freed meanwhile (released, or no longer shown): the copy would only wait in memory.
+                if (s.Native is not SpriteTexture { Reduced: false }) return;
+                shrunk[s] = (small, w, h);
+                upgradeReady = true;
+            }
+            finally
+            {
+                shrinkRunning.TryRemove(s, out _);
+            }
         });
     }
+
+    readonly ConcurrentDictionary<Sprite, byte> shrinkRunning = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A copy at the drawn size is being made or waits to replace the texture. Mipmaps are then not worth
+    /// making for the frame or two until it comes, and the software renderer keeps the storage of a
+    /// mipmapped texture after the texture is deleted.
+    /// </summary>
+    public bool SmallCopyComing(Sprite s) => shrinkRunning.ContainsKey(s) || shrunk.ContainsKey(s);
 
     void Upgrade(Sprite s)
     {
