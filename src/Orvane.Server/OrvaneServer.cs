@@ -78,13 +78,18 @@ public static class OrvaneServer
         }
         else
         {
-            logging.AddSimpleConsole(c =>
-            {
-                c.SingleLine = true;
-                c.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-            });
+            AddConsole(logging);
         }
     }
+
+    // Apart, so a server that logs through its host (the embedded one) never loads the console logger.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddConsole(ILoggingBuilder logging) =>
+        logging.AddSimpleConsole(c =>
+        {
+            c.SingleLine = true;
+            c.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {
