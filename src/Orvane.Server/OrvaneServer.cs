@@ -24,17 +24,24 @@ public static class OrvaneServer
         var db = await Db.OpenAsync(options, ct);
         try
         {
-            // Only what the exchanges use: no configuration files (and their watcher), no framework
-            // loggers, and the TLS stack only when an address asks for it. Options come from the command line.
-            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
-            {
-                Args = [],
-                ContentRootPath = AppContext.BaseDirectory,
-            });
-            builder.WebHost.UseKestrelCore();
-            builder.Services.AddRoutingCore();
+            var hostOptions = new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory };
             string[] urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase))) builder.WebHost.UseKestrelHttpsConfiguration();
+            WebApplicationBuilder builder;
+            if (handleSignals)
+            {
+                // Standalone: configuration from the environment as usual (a TLS certificate, Kestrel limits).
+                builder = WebApplication.CreateSlimBuilder(hostOptions);
+                builder.WebHost.UseKestrelHttpsConfiguration();
+            }
+            else
+            {
+                // Embedded in the game: plain HTTP on loopback and only what the exchanges use, no
+                // configuration sources (and their file watcher) and no TLS stack.
+                builder = WebApplication.CreateEmptyBuilder(hostOptions);
+                builder.WebHost.UseKestrelCore();
+                builder.Services.AddRoutingCore();
+                if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase))) builder.WebHost.UseKestrelHttpsConfiguration();
+            }
             builder.WebHost.UseUrls(urls);
             builder.WebHost.ConfigureKestrel(k =>
             {
