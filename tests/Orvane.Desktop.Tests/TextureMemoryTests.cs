@@ -39,6 +39,13 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         return new Sprite { Width = w, Height = h, FilePath = file };
     }
 
+    /// <summary>Until a picture decoded or shrunk on a worker is ready to replace its texture (at most 10 s).</summary>
+    static void WaitForWorker(Textures textures)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
+    }
+
     [SkippableFact]
     public void APictureFirstDrawnWellBelowItsSizeIsUploadedAtTheDrawnSizeAndWholeOnceDrawnWhole()
     {
@@ -55,8 +62,7 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         // Drawn at full size after all, it is decoded whole again and stays whole.
         textures.DrawFrame++;
         textures.Get(s, 1200, 900);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
+        WaitForWorker(textures);
         var whole = textures.Get(s, 1200, 900)!;
         Assert.Equal((1200, 900), (whole.Texture.Width, whole.Texture.Height));
         textures.Get(s, 600, 450);
@@ -82,8 +88,7 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         // No mipmaps for the frames until the copy comes.
         Assert.True(textures.SmallCopyComing(s));
 
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!textures.TakeUpgradeReady() && DateTime.UtcNow < until) Thread.Sleep(10);
+        WaitForWorker(textures);
         textures.DrawFrame++;
         var later = textures.Get(s, 600, 450)!;
         Assert.True(later.Reduced);

@@ -101,8 +101,7 @@ public sealed class ResourceStore
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)length);
         try
         {
-            int read = 0, n;
-            while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+            int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
             return DocumentReader.ReadNodeTree(buffer.AsMemory(0, read), Relative(file), this);
         }
         finally

@@ -143,7 +143,6 @@ sealed class Textures : IDisposable
         upgrading.Remove(s);
         live.Add(s);
         Uploads++;
-        if (!t.Reduced) ShrinkLater(s, drawnWidth, drawnHeight);
         return t;
     }
 
@@ -205,8 +204,8 @@ sealed class Textures : IDisposable
 
     /// <summary>
     /// A copy at the drawn size is being made or waits to replace the texture. Mipmaps are then not worth
-    /// making for the frame or two until it comes, and the software renderer keeps the storage of a
-    /// mipmapped texture after the texture is deleted.
+    /// making for the frame or two until it comes, and a mipmapped texture replaced that soon is storage the
+    /// software renderer may keep after the texture is deleted.
     /// </summary>
     public bool SmallCopyComing(Sprite s) => shrinkRunning.ContainsKey(s) || shrunk.ContainsKey(s);
 
