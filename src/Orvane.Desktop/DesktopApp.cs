@@ -211,7 +211,11 @@ sealed class DesktopApp : IDisposable
     void StartServer()
     {
         if (options.Server != null) ServidorJuego.Direccion = options.Server;
-        else ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, host);
+        else
+        {
+            ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, host);
+            device.OwnPages = page => server != null && server.TryBrowse(page, there => device.OpenUrl(there.AbsoluteUri));
+        }
     }
 
     void OpenStores()

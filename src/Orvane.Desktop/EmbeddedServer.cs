@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orvane.Core;
 using Orvane.Core.Frame;
+using Orvane.Core.Net;
 using Orvane.Game.Online.Protocol;
 using Orvane.Server;
 
@@ -8,11 +9,12 @@ namespace Orvane.Desktop;
 
 /// <summary>
 /// The game server of a desktop game that was given no --server: Orvane.Server on the thread pool of this
-/// process, on a free loopback port, with its SQLite file in the player's data folder. It starts when the
-/// game first goes online (at once with a remembered login, else when the player logs in or plays without
-/// an account); until its address is known the game's exchanges wait for it (never the frame loop). On
-/// this machine it answers its first exchange about 0.45 s after the start and adds about 40 MB to the
-/// process; as a child process it took 0.5 s and 80 MB (bench/Orvane.Bench.Embedded).
+/// process, with its SQLite file in the player's data folder, answering in memory: the game's posts are
+/// handed to its pipeline as bytes (<see cref="InMemoryTransport"/>), so neither Kestrel nor an HTTP
+/// client is loaded. A page the player's browser must open (password recovery) gets a loopback port on
+/// demand. The server starts when the game first goes online (at once with a remembered login, else when
+/// the player logs in or plays without an account); until it is up the game's exchanges wait for it
+/// (never the frame loop).
 /// </summary>
 sealed class EmbeddedServer : IDisposable
 {
@@ -25,6 +27,9 @@ sealed class EmbeddedServer : IDisposable
     readonly Task<RunningServer?> starting;
 
     EmbeddedServer(Task<RunningServer?> starting) => this.starting = starting;
+
+    /// <summary>The base address the game posts to; nothing listens on it, the transport answers it in memory.</summary>
+    public static string Address => InMemoryTransport.Base;
 
     /// <summary>
     /// Start the server in the background. The address reaches the game on its main thread through
@@ -39,9 +44,8 @@ sealed class EmbeddedServer : IDisposable
             try
             {
                 using var limit = new CancellationTokenSource(StartLimit);
-                var server = await OrvaneServer.StartAsync(new ServerOptions
+                var server = await OrvaneServer.StartInMemoryAsync(new ServerOptions
                 {
-                    Urls = "http://127.0.0.1:0",
                     SqlitePath = database,
                     // The game's log holds the server's warnings and errors; its request lines are not needed.
                     MinLogLevel = LogLevel.Warning,
@@ -51,12 +55,13 @@ sealed class EmbeddedServer : IDisposable
                         else Log.Line("Servidor: " + line);
                     },
                 }, limit.Token).ConfigureAwait(false);
-                string address = server.Address.ToString().TrimEnd('/');
+                var client = new HttpFormClient(new InMemoryTransport(server));
                 host.Post(() =>
                 {
-                    ServidorJuego.Direccion = address;
+                    ServidorJuego.Direccion = Address;
+                    ServidorJuego.Cliente = client;
                     ServidorJuego.Arrancando = false;
-                    Log.Line($"Servidor de juego propio en {address} ({server.Storage})");
+                    Log.Line($"Servidor de juego propio en memoria ({server.Storage})");
                 });
                 return server;
             }
@@ -71,6 +76,35 @@ sealed class EmbeddedServer : IDisposable
             }
         });
         return new EmbeddedServer(task);
+    }
+
+    /// <summary>
+    /// Open <paramref name="page"/> when it is a page of this server: a loopback port is opened for it first
+    /// (once, on a worker) and the browser gets the page there. False for any other address.
+    /// </summary>
+    public bool TryBrowse(Uri page, Func<Uri, bool> browse)
+    {
+        if (!InMemoryTransport.IsOwn(page)) return false;
+        Task.Run(async () =>
+        {
+            try
+            {
+                var server = await starting.ConfigureAwait(false);
+                if (server == null)
+                {
+                    Log.Error("El servidor de juego propio no esta en marcha; no se abre " + page.AbsolutePath);
+                    return;
+                }
+                var listening = await server.ListenAsync().ConfigureAwait(false);
+                var there = new UriBuilder(page) { Scheme = listening.Scheme, Host = listening.Host, Port = listening.Port }.Uri;
+                browse(there);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"No se pudo abrir {page.AbsolutePath} del servidor de juego propio: {e.Message}");
+            }
+        });
+        return true;
     }
 
     /// <summary>Stop answering and close the database, letting running requests finish (a few seconds at most).</summary>

@@ -7,8 +7,8 @@ using Orvane.Server.Data;
 namespace Orvane.Server;
 
 /// <summary>
-/// Starts the game server inside the calling process: the standalone command uses it, and so can the
-/// desktop game, which embeds the server on the thread pool with a SQLite file on a free loopback port.
+/// Starts the game server inside the calling process: the standalone command uses it, and so does the
+/// desktop game, which embeds the server on its thread pool with a SQLite file and talks to it in memory.
 /// </summary>
 public static class OrvaneServer
 {
@@ -19,52 +19,18 @@ public static class OrvaneServer
     public static Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default) =>
         StartAsync(options, handleSignals: false, ct);
 
-    internal static async Task<RunningServer> StartAsync(ServerOptions options, bool handleSignals, CancellationToken ct = default)
+    /// <summary>
+    /// Opens (and migrates) the database and starts a server that listens on nothing: the embedding program
+    /// sends it requests with <see cref="RunningServer.SendAsync"/>, and <see cref="RunningServer.ListenAsync"/>
+    /// opens a loopback port for the rare page a browser must reach. <see cref="RunningServer.Address"/> is a
+    /// nominal http://127.0.0.1:0/.
+    /// </summary>
+    public static async Task<RunningServer> StartInMemoryAsync(ServerOptions options, CancellationToken ct = default)
     {
         var db = await Db.OpenAsync(options, ct);
         try
         {
-            var hostOptions = new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory };
-            string[] urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            WebApplicationBuilder builder;
-            if (handleSignals)
-            {
-                // Standalone: configuration from the environment as usual (a TLS certificate, Kestrel limits).
-                builder = WebApplication.CreateSlimBuilder(hostOptions);
-                builder.WebHost.UseKestrelHttpsConfiguration();
-            }
-            else
-            {
-                // Embedded in the game: plain HTTP on loopback and only what the exchanges use, no
-                // configuration sources (and their file watcher) and no TLS stack.
-                builder = WebApplication.CreateEmptyBuilder(hostOptions);
-                builder.WebHost.UseKestrelCore();
-                builder.Services.AddRoutingCore();
-                if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase))) builder.WebHost.UseKestrelHttpsConfiguration();
-            }
-            builder.WebHost.UseUrls(urls);
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            });
-            if (!handleSignals)
-            {
-                // Embedded: the game owns Ctrl+C and process shutdown, not the server.
-                builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-            }
-            ConfigureLogging(builder.Logging, options);
-            Program.AddServices(builder.Services, options, db);
-
-            var app = builder.Build();
-            Program.UseGuards(app, options);
-            Program.MapExchanges(app);
-            await app.StartAsync(ct);
-
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
-                .Select(a => new Uri(a)).ToList();
-            string storage = db.Dialect == Dialect.Sqlite ? "SQLite " + Path.GetFullPath(options.SqlitePath) : "PostgreSQL";
-            return new RunningServer(app, db, addresses, storage);
+            return await StartAsync(options, db, Mode.InMemory, ct);
         }
         catch
         {
@@ -72,6 +38,90 @@ public static class OrvaneServer
             throw;
         }
     }
+
+    internal static async Task<RunningServer> StartAsync(ServerOptions options, bool handleSignals, CancellationToken ct = default)
+    {
+        var db = await Db.OpenAsync(options, ct);
+        try
+        {
+            return await StartAsync(options, db, handleSignals ? Mode.Standalone : Mode.Embedded, ct);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    private enum Mode { Standalone, Embedded, InMemory }
+
+    private static async Task<RunningServer> StartAsync(ServerOptions options, Db db, Mode mode, CancellationToken ct)
+    {
+        bool handleSignals = mode == Mode.Standalone;
+        var hostOptions = new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory };
+        string[] urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        WebApplicationBuilder builder;
+        if (handleSignals)
+        {
+            // Standalone: configuration from the environment as usual (a TLS certificate, Kestrel limits).
+            builder = WebApplication.CreateSlimBuilder(hostOptions);
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
+        else
+        {
+            // Embedded in the game: only what the exchanges use, no configuration sources (and their
+            // file watcher); no TLS stack for plain HTTP on loopback, and no Kestrel at all in memory.
+            builder = WebApplication.CreateEmptyBuilder(hostOptions);
+            builder.Services.AddRoutingCore();
+            if (mode == Mode.InMemory) builder.Services.AddSingleton<IServer>(new InMemoryServer(options));
+            else UseKestrel(builder, urls);
+        }
+        if (mode != Mode.InMemory)
+        {
+            builder.WebHost.UseUrls(urls);
+            ConfigureKestrel(builder, options);
+        }
+        if (!handleSignals)
+        {
+            // Embedded: the game owns Ctrl+C and process shutdown, not the server.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+        ConfigureLogging(builder.Logging, options);
+        Program.AddServices(builder.Services, options, db);
+
+        var app = builder.Build();
+        Program.UseGuards(app, options);
+        Program.MapExchanges(app);
+        await app.StartAsync(ct);
+
+        var server = app.Services.GetRequiredService<IServer>();
+        var addresses = server.Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
+        string storage = db.Dialect == Dialect.Sqlite ? "SQLite " + Path.GetFullPath(options.SqlitePath) : "PostgreSQL";
+        return new RunningServer(app, db, addresses, storage, server as InMemoryServer, options);
+    }
+
+    /// <summary>A second host on the same database that answers on a free loopback port (pages for a browser).</summary>
+    internal static Task<RunningServer> ListenAsync(ServerOptions options, Db db, CancellationToken ct)
+    {
+        var copy = options.WithUrls("http://127.0.0.1:0");
+        return StartAsync(copy, db, Mode.Embedded, ct);
+    }
+
+    // Apart from the in-memory path so that one never loads Kestrel's assemblies.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UseKestrel(WebApplicationBuilder builder, string[] urls)
+    {
+        builder.WebHost.UseKestrelCore();
+        if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase))) builder.WebHost.UseKestrelHttpsConfiguration();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ConfigureKestrel(WebApplicationBuilder builder, ServerOptions options) =>
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        });
 
     private static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)
     {
@@ -111,14 +161,53 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Db _db;
+    private readonly InMemoryServer? _memory;
+    private readonly ServerOptions _options;
+    private readonly SemaphoreSlim _listening = new(1, 1);
+    private RunningServer? _listener;
     private int _stopped;
 
-    internal RunningServer(WebApplication app, Db db, IReadOnlyList<Uri> addresses, string storage)
+    internal RunningServer(WebApplication app, Db db, IReadOnlyList<Uri> addresses, string storage, InMemoryServer? memory, ServerOptions options)
     {
         _app = app;
         _db = db;
+        _memory = memory;
+        _options = options;
         Addresses = addresses;
         Storage = storage;
+    }
+
+    /// <summary>Whether the server listens on nothing and is reached through <see cref="SendAsync"/>.</summary>
+    public bool InMemory => _memory is not null;
+
+    /// <summary>
+    /// Run one request on a server started in memory and return its reply; <paramref name="pathAndQuery"/>
+    /// starts with '/'. A stopped server answers 503.
+    /// </summary>
+    public Task<MemoryReply> SendAsync(string method, string pathAndQuery, string? contentType, ReadOnlyMemory<byte> body, CancellationToken ct = default)
+    {
+        if (_memory is null) throw new InvalidOperationException("this server listens on " + Address + "; post to it over HTTP");
+        return _memory.SendAsync(method, pathAndQuery, contentType, body, ct);
+    }
+
+    /// <summary>
+    /// The address a browser can open: for a server in memory a loopback port opened on the first call (and
+    /// closed with the server), otherwise <see cref="Address"/>.
+    /// </summary>
+    public async Task<Uri> ListenAsync(CancellationToken ct = default)
+    {
+        if (_memory is null) return Address;
+        await _listening.WaitAsync(ct);
+        try
+        {
+            if (Volatile.Read(ref _stopped) == 1) throw new InvalidOperationException("the server has stopped");
+            _listener ??= await OrvaneServer.ListenAsync(_options, _db, ct);
+            return _listener.Address;
+        }
+        finally
+        {
+            _listening.Release();
+        }
     }
 
     /// <summary>The first bound address, such as http://127.0.0.1:41234/.</summary>
@@ -138,9 +227,25 @@ public sealed class RunningServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        await _listening.WaitAsync();
+        try
+        {
+            if (_listener is not null) await _listener.StopHostAsync();
+        }
+        finally
+        {
+            _listening.Release();
+        }
+        await StopHostAsync();
+        await _db.DisposeAsync();
+    }
+
+    // The listener of a server in memory shares its database: stopping it leaves the database open.
+    private async Task StopHostAsync()
+    {
+        Volatile.Write(ref _stopped, 1);
         await _app.StopAsync();
         await _app.DisposeAsync();
-        await _db.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -48,6 +48,14 @@ public sealed class ServerOptions
 
     public LogLevel MinLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>A copy of these options that binds <paramref name="urls"/> instead.</summary>
+    internal ServerOptions WithUrls(string urls)
+    {
+        var copy = (ServerOptions)MemberwiseClone();
+        copy.Urls = urls;
+        return copy;
+    }
+
     /// <summary>Reads the command line of `orvane-server` (see docs/server.md); throws ArgumentException naming the bad option.</summary>
     public static ServerOptions FromArgs(IReadOnlyList<string> args)
     {

@@ -51,8 +51,15 @@ public sealed class DesktopDevice : DeviceBase
     /// <summary>Starts the browser; tests replace it to see what would be started.</summary>
     public Func<ProcessStartInfo, bool> Launcher { get; set; } = Launch;
 
+    /// <summary>
+    /// Addresses another part of the program opens itself (the game's own server, which opens a port for
+    /// the page first): it answers true when it took the address, and the browser is not started here.
+    /// </summary>
+    public Func<Uri, bool>? OwnPages { get; set; }
+
     protected override bool Browse(Uri uri)
     {
+        if (OwnPages?.Invoke(uri) == true) return true;
         ProcessStartInfo start;
         if (OperatingSystem.IsWindows())
             start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
