@@ -12,13 +12,11 @@ namespace Orvane.Desktop;
 sealed class InMemoryTransport(RunningServer server) : IHttpTransport
 {
     /// <summary>The nominal address of the server in memory (port 0: no socket could ever answer it by mistake).</summary>
-    public const string Base = "http://127.0.0.1:0";
-
-    static readonly Uri BaseUri = new(Base);
+    public static readonly string Base = OrvaneServer.InMemoryAddress.GetLeftPart(UriPartial.Authority);
 
     /// <summary>Whether <paramref name="url"/> names the server in memory.</summary>
     public static bool IsOwn(Uri url) =>
-        url.IsAbsoluteUri && url.Scheme == BaseUri.Scheme && url.Host == BaseUri.Host && url.Port == BaseUri.Port;
+        url.IsAbsoluteUri && Uri.Compare(url, OrvaneServer.InMemoryAddress, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     public async Task<HttpReply> PostFormAsync(Uri url, FormData form, CancellationToken cancel)
     {

@@ -89,12 +89,11 @@ internal sealed class InMemoryServer : IServer
 
         using var output = new MemoryStream();
         var response = new ResponseFeature();
-        using var aborted = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var features = new FeatureCollection();
         features.Set<IHttpRequestFeature>(request);
         features.Set<IHttpResponseFeature>(response);
         features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(output));
-        features.Set<IHttpRequestLifetimeFeature>(new HttpRequestLifetimeFeature { RequestAborted = aborted.Token });
+        features.Set<IHttpRequestLifetimeFeature>(new HttpRequestLifetimeFeature { RequestAborted = cancel });
         features.Set<IHttpConnectionFeature>(new HttpConnectionFeature
         {
             ConnectionId = Guid.NewGuid().ToString("N"),

@@ -25,26 +25,21 @@ public static class OrvaneServer
     /// opens a loopback port for the rare page a browser must reach. <see cref="RunningServer.Address"/> is a
     /// nominal http://127.0.0.1:0/.
     /// </summary>
-    public static async Task<RunningServer> StartInMemoryAsync(ServerOptions options, CancellationToken ct = default)
-    {
-        var db = await Db.OpenAsync(options, ct);
-        try
-        {
-            return await StartAsync(options, db, Mode.InMemory, ct);
-        }
-        catch
-        {
-            await db.DisposeAsync();
-            throw;
-        }
-    }
+    public static Task<RunningServer> StartInMemoryAsync(ServerOptions options, CancellationToken ct = default) =>
+        OpenAndStartAsync(options, Mode.InMemory, ct);
 
-    internal static async Task<RunningServer> StartAsync(ServerOptions options, bool handleSignals, CancellationToken ct = default)
+    /// <summary>The nominal address of a server started in memory; nothing listens on it.</summary>
+    public static Uri InMemoryAddress => InMemoryServer.NominalAddress;
+
+    internal static Task<RunningServer> StartAsync(ServerOptions options, bool handleSignals, CancellationToken ct = default) =>
+        OpenAndStartAsync(options, handleSignals ? Mode.Standalone : Mode.Embedded, ct);
+
+    private static async Task<RunningServer> OpenAndStartAsync(ServerOptions options, Mode mode, CancellationToken ct)
     {
         var db = await Db.OpenAsync(options, ct);
         try
         {
-            return await StartAsync(options, db, handleSignals ? Mode.Standalone : Mode.Embedded, ct);
+            return await StartAsync(options, db, mode, ct);
         }
         catch
         {
@@ -243,7 +238,6 @@ public sealed class RunningServer : IAsyncDisposable
     // The listener of a server in memory shares its database: stopping it leaves the database open.
     private async Task StopHostAsync()
     {
-        Volatile.Write(ref _stopped, 1);
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

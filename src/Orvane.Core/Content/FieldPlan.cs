@@ -81,7 +81,7 @@ public sealed class FieldSlot
         var dm = new DynamicMethod("set_" + f.Name, null, [typeof(object), typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        EmitTarget(il, f.DeclaringType!);
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
         il.Emit(OpCodes.Stfld, f);
@@ -95,9 +95,9 @@ public sealed class FieldSlot
         var dm = new DynamicMethod("copy_" + f.Name, null, [typeof(object), typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        EmitTarget(il, f.DeclaringType!);
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        EmitTarget(il, f.DeclaringType!);
         il.Emit(OpCodes.Ldfld, f);
         il.Emit(OpCodes.Stfld, f);
         il.Emit(OpCodes.Ret);

@@ -19,10 +19,10 @@ static partial class NativeHeap
     const int ArenaMax = -8, MmapThreshold = -3;
 
     /// <summary>
-    /// At most two allocation arenas, and big blocks mapped on their own. The C allocator gives each thread that allocates its own arena and
-    /// keeps what each one held; the game's few dozen threads (decoders, the GL driver's, the server's)
-    /// allocate little, so the extra arenas were mostly kept, unused memory. Called first thing, before
-    /// threads start.
+    /// At most two allocation arenas, and big blocks mapped on their own. The C allocator gives each
+    /// thread that allocates its own arena and keeps what each one held; the game's few dozen threads
+    /// (decoders, the GL driver's, the server's) allocate little, so the extra arenas were mostly kept,
+    /// unused memory. Called first thing, before threads start.
     /// </summary>
     public static void LimitArenas()
     {
