@@ -56,7 +56,7 @@ void Frame(int n)
     texts[0].Node.Rect.AnchoredPosition = new Vector2(n % 2, 0);
     host.Step(1f / 60);
     list.Build(host, width, height, n / 60.0);
-    GameWindow.Present(() => renderer.Draw(list.Items, width, height));
+    window.Present(() => renderer.Draw(list.Items, width, height));
 }
 
 for (int n = 0; n < 30; n++) Frame(n);
@@ -87,7 +87,7 @@ double cappedShare = (me.TotalProcessorTime - cpu1).TotalSeconds / capped.Elapse
 me.Refresh();
 var cpu2 = me.TotalProcessorTime;
 var bare = Stopwatch.StartNew();
-for (int n = 0; n < frames; n++) GameWindow.Present(() => { });
+for (int n = 0; n < frames; n++) window.Present(() => { });
 double bareSeconds = bare.Elapsed.TotalSeconds;
 me.Refresh();
 double bareCpuMs = (me.TotalProcessorTime - cpu2).TotalMilliseconds;

@@ -37,7 +37,7 @@ sealed class DesktopApp : IDisposable
     readonly ResourceStore store;
     readonly DesktopDevice device;
     readonly DrawList list = new();
-    readonly RaylibInput input = new();
+    readonly SdlInput input = new();
     Renderer? renderer;
     RaylibAudioOutput? audio;
     SceneLoad? startLoad;
@@ -90,48 +90,46 @@ sealed class DesktopApp : IDisposable
             Console.Error.WriteLine("Orvane.Desktop: no window could be opened (is there a display?)");
             return 3;
         }
-        if (options.Fullscreen) GameWindow.ToggleFullscreen();
-        device.Clipboard = new RaylibClipboard();
+        if (options.Fullscreen) window.ToggleFullscreen();
+        device.Clipboard = new SdlClipboard();
         renderer = new Renderer(textures, new Fonts(store.Root));
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
-        var pacer = new FramePacer(GameWindow.RefreshRate);
+        var pacer = new FramePacer(window.RefreshRate);
         // The first frame shows the start scene rather than an empty window, if it comes soon. The load
         // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
-        while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !GameWindow.CloseRequested)
-        {
-            GameWindow.PollEvents();
-            Thread.Sleep(1);
-        }
-        bool draw = false, focused = GameWindow.Focused, pointerIn = GameWindow.PointerInside;
+        while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !window.CloseRequested)
+            window.Wait(0.001);
+        bool draw = false, focused = window.Focused, pointerIn = window.PointerInside;
         double lastStep = pacer.Now;
         long frames = 0, drawn = 0;
         bool wasHidden = false;
         int uploadsSeen = 0;
         double tidyAt = double.PositiveInfinity;
         string? shot = null;
+        double lastChange = 0;
+        bool eventsLeft = false;
         while (true)
         {
-            // Show what the last step listed; Raylib polls the window's events either way.
+            // Show what the last step listed.
             if (draw)
             {
                 Present(shot);
                 drawn++;
                 if (shot != null) break;
             }
-            else GameWindow.PollEvents();
             if (frames == 1) StartAudio();
             // Closing the window is the player quitting: the game hears it as it hears its own quit button
             // (the options are written then, so a change of the last seconds is not lost).
-            if (GameWindow.CloseRequested) device.Quit();
+            if (window.CloseRequested) device.Quit();
             if (device.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
 
-            input.Feed(host.InputState);
-            if (input.ToggleFullscreen) GameWindow.ToggleFullscreen();
-            int w = GameWindow.Width, h = GameWindow.Height;
-            bool nowFocused = GameWindow.Focused, nowIn = GameWindow.PointerInside;
+            eventsLeft = input.Feed(host.InputState, window.Events);
+            if (input.ToggleFullscreen) window.ToggleFullscreen();
+            int w = window.Width, h = window.Height;
+            bool nowFocused = window.Focused, nowIn = window.PointerInside;
             if (w != host.ScreenWidth || h != host.ScreenHeight)
             {
                 host.ScreenWidth = w;
@@ -144,8 +142,9 @@ sealed class DesktopApp : IDisposable
                 list.Invalidate();
             }
             // A still window is not redrawn, so whatever may have spoilt what it shows (another window over it,
-            // a restore) draws it again: focus changes, the pointer coming in, a resize.
-            if (nowFocused != focused || nowIn != pointerIn || GameWindow.Resized)
+            // a restore) draws it again: the window system asking, focus changes, the pointer coming in, a resize.
+            bool exposed = window.TakeExposed();
+            if (nowFocused != focused || nowIn != pointerIn || window.TakeResized() || exposed)
             {
                 focused = nowFocused;
                 pointerIn = nowIn;
@@ -161,7 +160,7 @@ sealed class DesktopApp : IDisposable
 
             bool changed = list.Build(host, w, h, now);
             shot = options.ScreenshotPath != null && framesSinceLoad >= options.AfterFrames ? options.ScreenshotPath : null;
-            bool hidden = GameWindow.Minimized;
+            bool hidden = window.Minimized;
             if (renderer!.Textures.TakeUpgradeReady()) list.Invalidate();
             if (hidden != wasHidden)
             {
@@ -187,7 +186,13 @@ sealed class DesktopApp : IDisposable
             }
             draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
             host.Dirty = false;
-            pacer.Wait(draw, hidden);
+            if (draw || changed) lastChange = now;
+            if (eventsLeft) continue;
+            // Still: sleep until input, a caret blink, a tidy or the quiet wake-up; moving (or just moved, or
+            // held by a key, a loading scene, the first frames): the display rate.
+            bool busy = now - lastChange < FramePacer.BusyFor || list.Animating || input.Holding || !startLoad.isDone
+                || options.Frames > 0 || shot != null || framesSinceLoad < 2;
+            window.Wait(pacer.Wait(busy, hidden, Math.Min(list.NextChangeAt, tidyAt)));
         }
         Log.Line($"Ventana cerrada: {frames} pasos, {drawn} cuadros dibujados");
         Prefs.Flush();
@@ -263,7 +268,7 @@ sealed class DesktopApp : IDisposable
     }
 
     void Present(string? shot) =>
-        GameWindow.Present(() => renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight), shot,
+        window.Present(() => renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight), shot,
             () => device.TryTakeScreenshotRequest(out var path) ? path : null);
 
     public void Dispose()

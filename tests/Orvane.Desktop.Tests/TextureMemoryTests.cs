@@ -1,5 +1,6 @@
 using Orvane.Core.UI;
 using Orvane.Desktop.Rendering;
+using Orvane.Desktop.Platform;
 using Raylib_cs;
 
 namespace Orvane.Desktop.Tests;
@@ -15,18 +16,17 @@ public sealed class HiddenWindow : IDisposable
             Problem = "no DISPLAY for an in-process window";
             return;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "texturas");
-        if (!Raylib.IsWindowReady()) Problem = "the window did not open";
+        if (!window.Open(Width, Height, "texturas", vsync: false, hidden: true)) Problem = "the window did not open";
     }
+
+    /// <summary>The drawing area tests draw into and read back.</summary>
+    public const int Width = 320, Height = 180;
+
+    readonly GameWindow window = new();
 
     public string? Problem { get; }
 
-    public void Dispose()
-    {
-        if (Problem == null) Raylib.CloseWindow();
-    }
+    public void Dispose() => window.Dispose();
 }
 
 /// <summary>What the window does with texture memory: pictures drawn small shrink, unseen big ones are freed.</summary>

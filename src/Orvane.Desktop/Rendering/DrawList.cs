@@ -65,8 +65,11 @@ sealed class DrawList
     public int Count => count;
     public ReadOnlySpan<DrawCommand> Items => items.AsSpan(0, count);
 
-    /// <summary>True while something on the list moves on its own (a blinking caret, live particles).</summary>
+    /// <summary>True while something on the list moves on its own every frame (live particles).</summary>
     public bool Animating { get; private set; }
+
+    /// <summary>When (on the build's real clock) the list changes on its own next: the caret's next blink; infinity when never.</summary>
+    public double NextChangeAt { get; private set; } = double.PositiveInfinity;
 
     /// <summary>List the frame for a window of <paramref name="width"/> by <paramref name="height"/> pixels; true when it differs from the last one.</summary>
     public bool Build(GameHost host, int width, int height, double realTime)
@@ -77,6 +80,7 @@ sealed class DrawList
         selectables.Clear();
         fields.Clear();
         Animating = false;
+        NextChangeAt = double.PositiveInfinity;
 
         var cams = Camera.AllCameras();
         if (cams.Count == 0)
@@ -245,7 +249,9 @@ sealed class DrawList
             caretIndex = focused.caretPosition;
             caretEpoch = realTime;
         }
-        bool visible = ((long)Math.Floor((realTime - caretEpoch) / BlinkHalfPeriod) & 1) == 0;
+        long phase = (long)Math.Floor((realTime - caretEpoch) / BlinkHalfPeriod);
+        NextChangeAt = caretEpoch + (phase + 1) * BlinkHalfPeriod;
+        bool visible = (phase & 1) == 0;
         if (!visible) return;
         // The caret is drawn through the camera that shows the text.
         var cams = Camera.AllCameras();

@@ -28,15 +28,13 @@ sealed class Renderer : IDisposable
     public Textures Textures => textures;
     public Fonts Fonts => fonts;
 
-    /// <summary>Call once the window exists: 2D drawing needs no face culling, and fills are wound either way.</summary>
-    public static void Prepare() => Rlgl.DisableBackfaceCulling();
-
     public void Draw(ReadOnlySpan<DrawCommand> list, int width, int height)
     {
         fonts.Frame++;
         textures.DrawFrame++;
         textures.FreeReleased();
         clipDepth = 0;
+        framebufferHeight = height;
         Raylib.ClearBackground(RColor.Black);
         int hiddenBefore = HiddenBefore(list);
         for (int i = 0; i < list.Length; i++)
@@ -56,9 +54,11 @@ sealed class Renderer : IDisposable
                 case DrawKind.Particles: DrawParticles(c); break;
             }
         }
-        if (clipDepth > 0) Raylib.EndScissorMode();
+        if (clipDepth > 0) EndScissor();
         clipDepth = 0;
     }
+
+    int framebufferHeight;
 
     /// <summary>
     /// The index of the last opaque picture that covers the whole viewport of the only camera that draws
@@ -120,14 +120,23 @@ sealed class Renderer : IDisposable
     void Restore()
     {
         if (clipDepth > 0) Scissor(clips[Math.Min(clipDepth, clips.Length) - 1]);
-        else Raylib.EndScissorMode();
+        else EndScissor();
     }
 
-    static void Scissor(in RectF r)
+    // What is batched so far is drawn under the old clip before the new one applies. GL counts rows from the bottom.
+    void Scissor(in RectF r)
     {
         int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
         int x1 = (int)MathF.Round(r.Right), y1 = (int)MathF.Round(r.Bottom);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, framebufferHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static void EndScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     static RectF Intersect(in RectF a, in RectF b)
