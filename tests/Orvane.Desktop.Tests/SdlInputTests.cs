@@ -1,0 +1,107 @@
+using System.Numerics;
+using Orvane.Core.Input;
+using Orvane.Desktop.Platform;
+using SDL;
+
+namespace Orvane.Desktop.Tests;
+
+/// <summary>Every press and release the window system queues reaches the game, in order, one change per step.</summary>
+public sealed class SdlInputTests
+{
+    static SDL_Event Button(bool down, float x, float y, byte button = 1)
+    {
+        var e = new SDL_Event();
+        e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        e.button.button = button;
+        e.button.down = down;
+        e.button.x = x;
+        e.button.y = y;
+        return e;
+    }
+
+    static SDL_Event Motion(float x, float y)
+    {
+        var e = new SDL_Event();
+        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.x = x;
+        e.motion.y = y;
+        return e;
+    }
+
+    static SDL_Event KeyEvent(bool down, SDL_Scancode code, bool repeat = false)
+    {
+        var e = new SDL_Event();
+        e.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
+        e.key.scancode = code;
+        e.key.down = down;
+        e.key.repeat = repeat;
+        return e;
+    }
+
+    /// <summary>What each step saw: "down@x,y", "up@x,y", "key+X", "key-X", joined per step.</summary>
+    static List<string> Steps(params SDL_Event[] events)
+    {
+        var input = new SdlInput();
+        var state = new InputState();
+        var queue = new Queue<SDL_Event>(events);
+        var steps = new List<string>();
+        for (int guard = 0; guard < 50; guard++)
+        {
+            bool more = input.Feed(state, queue);
+            var seen = new List<string>();
+            var p = state.MousePosition;
+            if (state.GetMouseButtonDown(0)) seen.Add($"down@{p.X},{p.Y}");
+            if (state.GetMouseButtonUp(0)) seen.Add($"up@{p.X},{p.Y}");
+            foreach (var k in new[] { Key.Enter, Key.A, Key.Backspace })
+            {
+                if (state.GetKeyDown(k)) seen.Add($"key+{k}");
+                if (state.GetKeyUp(k)) seen.Add($"key-{k}");
+            }
+            steps.Add(string.Join(" ", seen));
+            state.EndFrame();
+            if (!more) break;
+        }
+        return steps;
+    }
+
+    public static TheoryData<string, SDL_Event[], string[]> Cases => new()
+    {
+        // A click whose press and release came between two steps (xdotool click, a touchpad tap).
+        { "tap", new[] { Button(true, 10, 20), Button(false, 10, 20) }, new[] { "down@10,20", "up@10,20" } },
+        { "double tap", new[] { Button(true, 1, 1), Button(false, 1, 1), Button(true, 2, 2), Button(false, 2, 2) },
+            new[] { "down@1,1", "up@1,1", "down@2,2", "up@2,2" } },
+        // The press is taken where it happened, not where the pointer went after.
+        { "press then move", new[] { Motion(5, 5), Button(true, 5, 5), Motion(50, 60), Button(false, 50, 60) },
+            new[] { "down@5,5", "up@50,60" } },
+        { "key tap", new[] { KeyEvent(true, SDL_Scancode.SDL_SCANCODE_RETURN), KeyEvent(false, SDL_Scancode.SDL_SCANCODE_RETURN) },
+            new[] { "key+Enter", "key-Enter" } },
+        // Different keys pressed together share a step; a second change of one key waits.
+        { "two keys", new[] { KeyEvent(true, SDL_Scancode.SDL_SCANCODE_A), KeyEvent(true, SDL_Scancode.SDL_SCANCODE_RETURN), KeyEvent(false, SDL_Scancode.SDL_SCANCODE_A) },
+            new[] { "key+Enter key+A", "key-A" } },
+        { "held backspace repeats", new[] { KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE), KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE, repeat: true),
+                KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE, repeat: true), KeyEvent(false, SDL_Scancode.SDL_SCANCODE_BACKSPACE) },
+            new[] { "key+Backspace", "key+Backspace key-Backspace", "key+Backspace key-Backspace", "key-Backspace" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachChangeReachesTheGameInItsOwnStepInOrder(string name, SDL_Event[] events, string[] expected)
+    {
+        Assert.True(expected.SequenceEqual(Steps(events)), name + ": " + string.Join(" | ", Steps(events)));
+    }
+
+    [Fact]
+    public void AHeldButtonOrKeyKeepsTheWindowStepping()
+    {
+        var input = new SdlInput();
+        var state = new InputState();
+        var q = new Queue<SDL_Event>(new[] { Button(true, 1, 1), KeyEvent(true, SDL_Scancode.SDL_SCANCODE_LCTRL) });
+        input.Feed(state, q);
+        Assert.True(input.Holding);
+        q.Enqueue(Button(false, 1, 1));
+        q.Enqueue(KeyEvent(false, SDL_Scancode.SDL_SCANCODE_LCTRL));
+        input.Feed(state, q);
+        Assert.False(input.Holding);
+        Assert.Equal(new Vector2(1, 1), state.MousePosition);
+    }
+}
