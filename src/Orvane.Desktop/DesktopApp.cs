@@ -96,6 +96,7 @@ sealed class DesktopApp : IDisposable
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
+        input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
         var pacer = new FramePacer(window.RefreshRate);
         // The first frame shows the start scene rather than an empty window, if it comes soon. The load
         // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
@@ -197,6 +198,19 @@ sealed class DesktopApp : IDisposable
         Log.Line($"Ventana cerrada: {frames} pasos, {drawn} cuadros dibujados");
         Prefs.Flush();
         return 0;
+    }
+
+    /// <summary>
+    /// A press counts only inside a camera that draws something: the aspect keeper's bars (a camera that
+    /// only clears) are not part of the picture, so a tap there neither presses a button nor advances a line.
+    /// </summary>
+    internal static bool PressLandsOnPicture(System.Numerics.Vector2 p, int width, int height)
+    {
+        var cams = Orvane.Core.Rendering.Camera.AllCameras();
+        if (cams.Count == 0) return true;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].cullingMask != 0 && cams[i].PixelRect(width, height).Contains(p)) return true;
+        return false;
     }
 
     /// <summary>

@@ -91,6 +91,26 @@ public sealed class SdlInputTests
     }
 
     [Fact]
+    public void APressRefusedByTheWindowAndItsReleaseNeverReachTheGame()
+    {
+        // The left 100 pixels are a bar: a tap there is dropped whole, a tap beside it is taken.
+        var input = new SdlInput { TakesPress = p => p.X >= 100 };
+        var state = new InputState();
+        var q = new Queue<SDL_Event>(new[] { Button(true, 50, 5), Button(false, 150, 5), Button(true, 150, 5), Button(false, 150, 5) });
+        var seen = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            bool more = input.Feed(state, q);
+            if (state.GetMouseButtonDown(0)) seen.Add("down");
+            if (state.GetMouseButtonUp(0)) seen.Add("up");
+            state.EndFrame();
+            if (!more) break;
+        }
+        Assert.Equal(new[] { "down", "up" }, seen);
+        Assert.False(input.Holding);
+    }
+
+    [Fact]
     public void AHeldButtonOrKeyKeepsTheWindowStepping()
     {
         var input = new SdlInput();

@@ -25,6 +25,13 @@ sealed class SdlInput
     readonly HashSet<Key> changed = new();
     readonly bool[] buttonsHeld = new bool[3];
     readonly bool[] buttonsChanged = new bool[3];
+    readonly bool[] swallowed = new bool[3];
+
+    /// <summary>
+    /// Whether a press at a window point reaches the game; a press refused here (on the black bars, where no
+    /// camera draws anything) and its release are dropped. Null takes every press.
+    /// </summary>
+    public Func<Vector2, bool>? TakesPress;
 
     /// <summary>Set when the player asked for full screen or back (F11, Alt+Enter).</summary>
     public bool ToggleFullscreen { get; private set; }
@@ -99,6 +106,12 @@ sealed class SdlInput
                     buttonsChanged[b] = anyButton = true;
                     input.MousePosition = new Vector2(e.button.x, e.button.y);
                     bool down = e.button.down;
+                    if (down) swallowed[b] = TakesPress != null && !TakesPress(input.MousePosition);
+                    if (swallowed[b])
+                    {
+                        if (!down) swallowed[b] = false;
+                        break;
+                    }
                     buttonsHeld[b] = down;
                     if (down) input.PressMouse(b);
                     else input.ReleaseMouse(b);
