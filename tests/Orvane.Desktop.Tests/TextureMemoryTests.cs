@@ -150,4 +150,68 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
             }
         }
     }
+
+    /// <summary>A glyph drawn at (10, 10) and what the window then holds around it, after a flush.</summary>
+    static byte[] GlyphRegion()
+    {
+        var all = GameWindow.ReadPixels(HiddenWindow.Width, HiddenWindow.Height);
+        var region = new byte[40 * 40 * 4];
+        for (int y = 0; y < 40; y++)
+            Array.Copy(all, ((8 + y) * HiddenWindow.Width + 8) * 4, region, y * 40 * 4, 40 * 4);
+        return region;
+    }
+
+    static void Clear()
+    {
+        GameWindow.BeginFrame(HiddenWindow.Width, HiddenWindow.Height);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    [SkippableFact]
+    public void AGlyphDrawnFromAnAtlasThatIsReplacedLaterInTheSameFrameStillDrawsRight()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var fonts = new Fonts(WindowRun.Content);
+        var face = fonts.Face(null, Orvane.Core.UI.FontStyle.Normal)!;
+        fonts.BeginFrame();
+        Clear();
+        var first = fonts.Atlas(face, 24, Cps("a"));
+        first.Draw('a', 10, 10, Raylib_cs.Color.White);
+        // A later text of the same frame brings a letter the atlas lacks: it is rebuilt.
+        var second = fonts.Atlas(face, 24, Cps("Ωa"));
+        Assert.NotSame(first, second);
+        second.Draw('Ω', 200, 10, Raylib_cs.Color.White);
+        var drawn = GlyphRegion();
+        fonts.EndFrame();
+        Assert.True(fonts.TakeRedraw(), "what was drawn from the replaced atlas is drawn again");
+
+        fonts.BeginFrame();
+        Clear();
+        second.Draw('a', 10, 10, Raylib_cs.Color.White);
+        var reference = GlyphRegion();
+        fonts.EndFrame();
+        Assert.True(reference.Any(b => b > 128), "the reference glyph is visible");
+        Assert.Equal(reference, drawn);
+    }
+
+    [SkippableFact]
+    public void AnAtlasMadeWhenTheLimitIsReachedIsNotTrimmedAndTrimmingSparesEveryAtlasOfTheFrame()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var fonts = new Fonts(WindowRun.Content);
+        var face = fonts.Face(null, Orvane.Core.UI.FontStyle.Normal)!;
+        // A screen of many sizes fills the limit; the next screen asks for new sizes.
+        fonts.BeginFrame();
+        var old = Enumerable.Range(0, Fonts.MaxAtlases).Select(i => fonts.Atlas(face, 10 + i, Cps("Hola"))).ToList();
+        fonts.EndFrame();
+        fonts.BeginFrame();
+        var fresh = Enumerable.Range(0, 5).Select(i => fonts.Atlas(face, 100 + i, Cps("Hola"))).ToList();
+        Assert.All(fresh, a => Assert.False(a.Retired, $"the atlas at {a.PixelSize} px was made and dropped at once"));
+        var kept = fonts.Atlas(face, 10, Cps("Hola"));
+        fonts.EndFrame();
+        Assert.All(fresh, a => Assert.False(a.Retired));
+        Assert.False(kept.Retired);
+        Assert.True(fonts.AtlasCount <= Fonts.MaxAtlases);
+        Assert.Contains(old, a => a.Retired);
+    }
 }

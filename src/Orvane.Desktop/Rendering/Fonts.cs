@@ -152,10 +152,17 @@ sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Freed: layouts holding it must fetch a new one.</summary>
     public bool Disposed { get; private set; }
 
+    /// <summary>
+    /// Replaced or dropped: layouts holding it fetch a new one. Its texture lives on until the frame's drawing
+    /// has been sent, so what the frame already drew from it stays right.
+    /// </summary>
+    public bool Retired { get; internal set; }
+
     public void Dispose()
     {
         if (Disposed) return;
         Disposed = true;
+        Retired = true;
         if (texture.Id != 0) Raylib.UnloadTexture(texture);
         texture = default;
     }
@@ -217,10 +224,17 @@ sealed class FontFace
 /// Fonts by file and style, and their atlases by pixel size, built on first use with the codepoints
 /// the text needs (the whole Latin-1 range and typographic punctuation from the start). Atlases not
 /// drawn for a while are dropped once there are too many, so resizing the window does not pile them up.
+/// An atlas is only ever dropped between frames, never one the frame drew from, and a replaced or dropped
+/// atlas keeps its texture until the frame's drawing has been sent (GL hands a freed texture's name to
+/// the next one made, so drawing still queued would read the new texture with the old layout). When an
+/// atlas the frame already drew from is replaced, the frame is drawn again (<see cref="TakeRedraw"/>).
 /// </summary>
 sealed class Fonts : IDisposable
 {
-    const int MaxAtlases = 24;
+    public const int MaxAtlases = 24;
+
+    readonly List<GlyphAtlas> retired = new();
+    bool redraw;
 
     static readonly int[] BaseCodepoints = BuildBase();
 
@@ -338,34 +352,68 @@ sealed class Fonts : IDisposable
         }
         if (atlas == null || grow)
         {
-            atlas?.Dispose();
+            if (atlas != null) Retire(atlas);
             if (own) ownSets[key] = (mine, atlas == null ? rebuilds : rebuilds + 1);
             atlas = new GlyphAtlas(face, pixelSize, mine.ToArray());
             atlases[key] = atlas;
-            Trim();
         }
         atlas.LastUsedFrame = Frame;
         return atlas;
     }
 
-    void Trim()
+    void Retire(GlyphAtlas atlas)
     {
+        if (atlas.Retired) return;
+        atlas.Retired = true;
+        retired.Add(atlas);
+        if (atlas.LastUsedFrame == Frame) redraw = true;
+    }
+
+    /// <summary>A frame starts: atlases retired before it can go now.</summary>
+    public void BeginFrame()
+    {
+        Frame++;
+        FreeRetired();
+    }
+
+    /// <summary>
+    /// The frame's drawing has been sent: free what was retired, and if there are too many atlases, retire
+    /// those the frame did not draw from, oldest first.
+    /// </summary>
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        FreeRetired();
         while (atlases.Count > MaxAtlases)
         {
             var oldest = atlases.MinBy(kv => kv.Value.LastUsedFrame);
-            if (oldest.Value.LastUsedFrame >= Frame) return;
-            oldest.Value.Dispose();
+            if (oldest.Value.LastUsedFrame >= Frame) break;
             atlases.Remove(oldest.Key);
+            oldest.Value.Dispose();
         }
     }
 
-    /// <summary>Drop every atlas of a font file the content store released.</summary>
+    void FreeRetired()
+    {
+        foreach (var a in retired) a.Dispose();
+        retired.Clear();
+    }
+
+    /// <summary>An atlas the frame drew from was replaced while it was drawn: draw the frame again.</summary>
+    public bool TakeRedraw()
+    {
+        bool r = redraw;
+        redraw = false;
+        return r;
+    }
+
+    /// <summary>Drop every atlas of a font file the content store released (between frames).</summary>
     public void Release(string file)
     {
         foreach (var kv in atlases.Where(kv => kv.Key.Item1.File.StartsWith(Path.ChangeExtension(file, null), StringComparison.Ordinal)).ToArray())
         {
-            kv.Value.Dispose();
             atlases.Remove(kv.Key);
+            Retire(kv.Value);
         }
     }
 
@@ -373,5 +421,6 @@ sealed class Fonts : IDisposable
     {
         foreach (var a in atlases.Values) a.Dispose();
         atlases.Clear();
+        FreeRetired();
     }
 }

@@ -30,9 +30,20 @@ sealed class Renderer : IDisposable
 
     public void Draw(ReadOnlySpan<DrawCommand> list, int width, int height)
     {
-        fonts.Frame++;
         textures.DrawFrame++;
         textures.FreeReleased();
+        fonts.BeginFrame();
+        // A text drawn before its atlas grew for a later text of the frame is drawn again from the new one.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            DrawPass(list, width, height);
+            if (!fonts.TakeRedraw()) break;
+        }
+        fonts.EndFrame();
+    }
+
+    void DrawPass(ReadOnlySpan<DrawCommand> list, int width, int height)
+    {
         clipDepth = 0;
         framebufferHeight = height;
         Raylib.ClearBackground(RColor.Black);

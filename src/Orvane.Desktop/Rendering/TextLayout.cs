@@ -41,7 +41,7 @@ sealed class TextLayout
         var face = fonts.Face(t.font, t.fontStyle);
         if (face == null) return null;
         var layout = cache.GetOrCreateValue(t);
-        if (!layout.Matches(shown, width, height, scale, face, t) || layout.Atlas == null || layout.Atlas.Disposed)
+        if (!layout.Matches(shown, width, height, scale, face, t) || layout.Atlas == null || layout.Atlas.Retired)
             layout.Build(shown, width, height, scale, face, t, fonts);
         layout.Atlas!.LastUsedFrame = fonts.Frame;
         return layout;
