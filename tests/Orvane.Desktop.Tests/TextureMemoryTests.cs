@@ -214,4 +214,46 @@ public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.True(fonts.AtlasCount <= Fonts.MaxAtlases);
         Assert.Contains(old, a => a.Retired);
     }
+
+    [SkippableTheory]
+    [InlineData(0x2605, "DejaVuSans")]               // black star: not in Noto Sans, in the wide fallback
+    [InlineData(0x1F70D, "NotoSansSymbols-")]        // an alchemical symbol
+    [InlineData(0x2B59, "NotoSansSymbols2")]         // heavy circled saltire
+    [InlineData(0x1F3B2, "Symbola")]                 // game die emoji, drawn in one colour
+    public void ALetterTheTextFontLacksComesFromAFallbackFont(int cp, string expectedFile)
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var fonts = new Fonts(WindowRun.Content);
+        var noto = fonts.Face(new Orvane.Core.UI.Font { FilePath = Path.Combine(WindowRun.Content, "Fonts", "NotoSans-Regular.ttf") }, Orvane.Core.UI.FontStyle.Normal)!;
+        fonts.BeginFrame();
+        var main = fonts.Atlas(noto, 30, new[] { cp });
+        Assert.False(main.Has(cp));
+        var from = fonts.Fallback(main, cp, out _);
+        Assert.NotNull(from);
+        Assert.True(from!.Has(cp));
+        Assert.StartsWith(expectedFile, Path.GetFileName(from.Face.File));
+        fonts.EndFrame();
+    }
+
+    [SkippableFact]
+    public void ALetterNoFontHasIsDrawnAsAVisibleBoxNotAQuestionMark()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var fonts = new Fonts(WindowRun.Content);
+        var face = fonts.Face(null, Orvane.Core.UI.FontStyle.Normal)!;
+        const int none = 0x10FFFD; // a private-use codepoint no shipped font draws
+        fonts.BeginFrame();
+        var atlas = fonts.Atlas(face, 24, new[] { none, '?' });
+        Assert.Null(fonts.Fallback(atlas, none, out _));
+        Clear();
+        atlas.Draw(none, 10, 10, Raylib_cs.Color.White);
+        var box = GlyphRegion();
+        Clear();
+        atlas.Draw('?', 10, 10, Raylib_cs.Color.White);
+        var question = GlyphRegion();
+        fonts.EndFrame();
+        Assert.True(box.Count(b => b > 128) > 40, "the box is visible");
+        Assert.NotEqual(question, box);
+        Assert.True(atlas.Advance(none) > 0);
+    }
 }

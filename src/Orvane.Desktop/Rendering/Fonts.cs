@@ -105,8 +105,6 @@ sealed unsafe class GlyphAtlas : IDisposable
         {
             if (glyphs != null) Raylib.UnloadFontData(glyphs, n);
         }
-        Fallback = Index('?');
-        if (Fallback < 0) Fallback = 0;
     }
 
     public FontFace Face { get; }
@@ -116,7 +114,6 @@ sealed unsafe class GlyphAtlas : IDisposable
     public int TextureWidth => texture.Width;
     public int TextureHeight => texture.Height;
     public long LastUsedFrame;
-    int Fallback { get; }
 
     /// <summary>Height of one line at line spacing 1, in pixels.</summary>
     public int LineHeight => PixelSize;
@@ -130,23 +127,43 @@ sealed unsafe class GlyphAtlas : IDisposable
     public bool Has(int cp) => Index(cp) >= 0;
 
     /// <summary>Where a glyph is drawn from on the atlas texture, its gap included.</summary>
-    public Rectangle Source(int cp) => src[Glyph(cp)];
+    public Rectangle Source(int cp) => src[Index(cp)];
 
-    int Glyph(int cp)
+    /// <summary>Joiners and variation selectors: they take no room and draw nothing.</summary>
+    public static bool Invisible(int cp) => cp is '\n' or 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF || (cp >= 0xFE00 && cp <= 0xFE0F);
+
+    /// <summary>The advance of a letter; one this atlas lacks takes the room of the box it is drawn as.</summary>
+    public int Advance(int cp)
     {
+        if (Invisible(cp)) return 0;
         int i = Index(cp);
-        return i >= 0 ? i : Fallback;
+        return i >= 0 ? advance[i] : BoxAdvance;
     }
 
-    public int Advance(int cp) => cp == '\n' || src.Length == 0 ? 0 : advance[Glyph(cp)];
+    int BoxAdvance => Math.Max(3, (int)MathF.Round(PixelSize * 0.55f));
 
-    /// <summary>Draw one glyph with its pen at (x, y), the top of the line.</summary>
+    /// <summary>Draw one glyph with its pen at (x, y), the top of the line; a letter no font has is a hollow box, never "?".</summary>
     public void Draw(int cp, float x, float y, Raylib_cs.Color tint)
     {
-        if (cp == ' ' || cp == '\n' || cp == '\t' || src.Length == 0) return;
-        int i = Glyph(cp);
+        if (cp == ' ' || cp == '\t' || Invisible(cp)) return;
+        int i = Index(cp);
+        if (i < 0)
+        {
+            DrawBox(x, y, tint);
+            return;
+        }
         var s = src[i];
         Raylib.DrawTexturePro(texture, s, new Rectangle(x + offX[i], y + offY[i], s.Width, s.Height), default, 0, tint);
+    }
+
+    void DrawBox(float x, float y, Raylib_cs.Color tint)
+    {
+        float w = BoxAdvance - Math.Max(1, PixelSize / 10f), h = PixelSize * 0.62f;
+        float left = x + Math.Max(1, PixelSize / 20f), top = y + PixelSize * 0.18f, t = Math.Max(1, PixelSize / 16f);
+        Raylib.DrawRectangleRec(new Rectangle(left, top, w, t), tint);
+        Raylib.DrawRectangleRec(new Rectangle(left, top + h - t, w, t), tint);
+        Raylib.DrawRectangleRec(new Rectangle(left, top + t, t, h - 2 * t), tint);
+        Raylib.DrawRectangleRec(new Rectangle(left + w - t, top + t, t, h - 2 * t), tint);
     }
 
     /// <summary>Freed: layouts holding it must fetch a new one.</summary>
@@ -178,8 +195,14 @@ sealed class FontFace
     {
         File = file;
         FileType = Path.GetExtension(file).ToLowerInvariant();
-        LineFactor = ReadLineFactor(ReadData());
+        (LineFactor, Ascent) = ReadMetrics(ReadData());
     }
+
+    /// <summary>Ascender over em size: where the baseline sits below the top of a line.</summary>
+    public float Ascent { get; }
+
+    /// <summary>The baseline's distance from the top of the line in an atlas of this face at <paramref name="pixelSize"/>.</summary>
+    public float BaselineAt(int pixelSize) => pixelSize * Ascent / LineFactor;
 
     public string File { get; }
     public string FileType { get; }
@@ -192,7 +215,7 @@ sealed class FontFace
     /// </summary>
     public float LineFactor { get; }
 
-    static float ReadLineFactor(byte[] d)
+    static (float Line, float Ascent) ReadMetrics(byte[] d)
     {
         try
         {
@@ -206,16 +229,16 @@ sealed class FontFace
                 if (tag == "head") head = offset;
                 else if (tag == "hhea") hhea = offset;
             }
-            if (head < 0 || hhea < 0) return 1.2f;
+            if (head < 0 || hhea < 0) return (1.2f, 0.95f);
             int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(head + 18));
             int ascender = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 4));
             int descender = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 6));
             float f = (ascender - descender) / (float)unitsPerEm;
-            return f is > 0.5f and < 3f ? f : 1.2f;
+            return f is > 0.5f and < 3f ? (f, ascender / (float)unitsPerEm) : (1.2f, 0.95f);
         }
         catch (ArgumentOutOfRangeException)
         {
-            return 1.2f;
+            return (1.2f, 0.95f);
         }
     }
 }
@@ -243,9 +266,52 @@ sealed class Fonts : IDisposable
     readonly Dictionary<FontFace, HashSet<int>> wanted = new();
     readonly string defaultFile;
 
+    /// <summary>Where letters the text's font lacks are looked for, in order: wide coverage, symbols, monochrome emoji.</summary>
+    static readonly string[] FallbackFiles = { "DejaVuSans.ttf", "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf", "Symbola.ttf" };
+
+    readonly List<FontFace> fallbacks = new();
+
     public Fonts(string contentRoot)
     {
         defaultFile = FindDefault(contentRoot);
+        foreach (var name in FallbackFiles)
+        {
+            var file = Path.Combine(contentRoot, "Fonts", name);
+            if (!File.Exists(file)) continue;
+            try
+            {
+                var f = new FontFace(file);
+                faces[file] = f;
+                fallbacks.Add(f);
+                // A fallback's atlases hold only the letters asked of it (the default font keeps its base set).
+                if (file != defaultFile) wanted[f] = new HashSet<int> { ' ' };
+            }
+            catch (IOException e)
+            {
+                Log.Error($"No se pudo leer la fuente {file}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The atlas that draws a letter <paramref name="primary"/> lacks: the first fallback face that has it, at the
+    /// same em size, with how far to move its glyphs down so the baselines meet. Null when no font has it.
+    /// </summary>
+    public GlyphAtlas? Fallback(GlyphAtlas primary, int cp, out float shift)
+    {
+        shift = 0;
+        if (cp < 32 || GlyphAtlas.Invisible(cp)) return null;
+        Span<int> one = stackalloc int[] { cp };
+        foreach (var fb in fallbacks)
+        {
+            if (fb == primary.Face) continue;
+            int size = Math.Max(4, (int)MathF.Round(primary.PixelSize / primary.Face.LineFactor * fb.LineFactor));
+            var atlas = Atlas(fb, size, one);
+            if (!atlas.Has(cp)) continue;
+            shift = MathF.Round(primary.Face.BaselineAt(primary.PixelSize) - fb.BaselineAt(size));
+            return atlas;
+        }
+        return null;
     }
 
     public long Frame;
@@ -330,7 +396,7 @@ sealed class Fonts : IDisposable
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         if (!wanted.TryGetValue(face, out var set)) wanted[face] = set = new HashSet<int>(BaseCodepoints);
         var key = (face, pixelSize);
-        bool own = pixelSize > OwnSetAbove;
+        bool own = pixelSize > OwnSetAbove && !fallbacks.Contains(face);
         HashSet<int> mine = set;
         int rebuilds = 0;
         if (own)

@@ -325,9 +325,11 @@ sealed class Renderer : IDisposable
             x += dx; y += dy;
             for (int k = 0; k < line.Count; k++)
             {
-                int cp = cps[line.Start + k];
-                atlas.Draw(cp, x, y, color);
-                x += atlas.Advance(cp);
+                int i = line.Start + k, cp = cps[i];
+                var from = layout.Sources[i];
+                if (from != null) from.Draw(cp, x, y + layout.Shifts[i], color);
+                else atlas.Draw(cp, x, y, color);
+                x += layout.AdvanceAt(i, atlas);
             }
         }
     }

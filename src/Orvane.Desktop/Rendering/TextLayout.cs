@@ -28,6 +28,11 @@ sealed class TextLayout
 
     public GlyphAtlas? Atlas { get; private set; }
     public int[] Codepoints { get; private set; } = Array.Empty<int>();
+
+    /// <summary>Per letter, the fallback atlas that draws it when <see cref="Atlas"/> lacks it (null: the main one), and its baseline shift.</summary>
+    public GlyphAtlas?[] Sources { get; private set; } = Array.Empty<GlyphAtlas?>();
+    public float[] Shifts { get; private set; } = Array.Empty<float>();
+    readonly List<GlyphAtlas> fallbacksUsed = new();
     public int Length { get; private set; }
     public readonly List<Line> Lines = new();
     public float LineStep { get; private set; }
@@ -41,11 +46,49 @@ sealed class TextLayout
         var face = fonts.Face(t.font, t.fontStyle);
         if (face == null) return null;
         var layout = cache.GetOrCreateValue(t);
-        if (!layout.Matches(shown, width, height, scale, face, t) || layout.Atlas == null || layout.Atlas.Retired)
+        if (!layout.Matches(shown, width, height, scale, face, t) || layout.Atlas == null || layout.Atlas.Retired || layout.AnyFallbackRetired())
             layout.Build(shown, width, height, scale, face, t, fonts);
         layout.Atlas!.LastUsedFrame = fonts.Frame;
+        foreach (var a in layout.fallbacksUsed) a.LastUsedFrame = fonts.Frame;
         return layout;
     }
+
+    bool AnyFallbackRetired()
+    {
+        foreach (var a in fallbacksUsed) if (a.Retired) return true;
+        return false;
+    }
+
+    /// <summary>Letters <paramref name="atlas"/> lacks are looked up in the fallback fonts at its size.</summary>
+    void Resolve(GlyphAtlas atlas, Fonts fonts)
+    {
+        fallbacksUsed.Clear();
+        for (int i = 0; i < Length; i++)
+        {
+            int cp = Codepoints[i];
+            Sources[i] = null;
+            Shifts[i] = 0;
+            if (cp < 32 || atlas.Has(cp) || GlyphAtlas.Invisible(cp)) continue;
+            var fb = fonts.Fallback(atlas, cp, out float shift);
+            if (fb == null) continue;
+            Sources[i] = fb;
+            Shifts[i] = shift;
+            if (!fallbacksUsed.Contains(fb)) fallbacksUsed.Add(fb);
+        }
+        // A fallback atlas that grew for a later letter replaced the one an earlier letter took.
+        for (int i = 0; i < Length; i++)
+            if (Sources[i] is { Retired: true })
+            {
+                Sources[i] = fonts.Fallback(atlas, Codepoints[i], out float shift);
+                Shifts[i] = shift;
+            }
+        fallbacksUsed.RemoveAll(a => a.Retired);
+        for (int i = 0; i < Length; i++)
+            if (Sources[i] is { } a && !fallbacksUsed.Contains(a)) fallbacksUsed.Add(a);
+    }
+
+    /// <summary>The advance of letter <paramref name="i"/> from the atlas that draws it.</summary>
+    public int AdvanceAt(int i, GlyphAtlas atlas) => (Sources[i] ?? atlas).Advance(Codepoints[i]);
 
     bool Matches(string s, float w, float h, float scale, FontFace f, Text t) =>
         string.Equals(s, source, StringComparison.Ordinal) && w == rectW && h == rectH && scale == pxPerUnit && f == face
@@ -59,6 +102,7 @@ sealed class TextLayout
         var cps = Codepoints.AsSpan(0, Length);
         int size = Math.Max(4, (int)MathF.Round(t.fontSize * scale * f.LineFactor));
         var atlas = fonts.Atlas(f, size, cps);
+        Resolve(atlas, fonts);
         Flow(atlas, 1f);
         if (bestFit && !Fits(w, h))
         {
@@ -74,6 +118,7 @@ sealed class TextLayout
             for (int tries = 0; ; tries++)
             {
                 atlas = fonts.Atlas(f, best, cps);
+                Resolve(atlas, fonts);
                 Flow(atlas, 1f);
                 if (Fits(w, h) || best <= Math.Max(4, size / 2) || tries >= 4) break;
                 best--;
@@ -93,7 +138,12 @@ sealed class TextLayout
 
     void Decode(string s)
     {
-        if (Codepoints.Length < s.Length) Codepoints = new int[Math.Max(16, s.Length)];
+        if (Codepoints.Length < s.Length)
+        {
+            Codepoints = new int[Math.Max(16, s.Length)];
+            Sources = new GlyphAtlas?[Codepoints.Length];
+            Shifts = new float[Codepoints.Length];
+        }
         int n = 0;
         foreach (var r in s.EnumerateRunes()) Codepoints[n++] = r.Value == '\r' ? ' ' : r.Value;
         Length = n;
@@ -117,7 +167,7 @@ sealed class TextLayout
                 start = i + 1; width = 0; lastSpace = -1;
                 continue;
             }
-            float adv = atlas.Advance(cp) * advanceScale;
+            float adv = AdvanceAt(i, atlas) * advanceScale;
             if (width + adv > max && i > start && cp != ' ')
             {
                 if (lastSpace >= start)
@@ -125,7 +175,7 @@ sealed class TextLayout
                     AddLine(atlas, advanceScale, start, lastSpace - start);
                     start = lastSpace + 1;
                     width = 0;
-                    for (int k = start; k < i; k++) width += atlas.Advance(cps[k]) * advanceScale;
+                    for (int k = start; k < i; k++) width += AdvanceAt(k, atlas) * advanceScale;
                 }
                 else
                 {
@@ -149,7 +199,7 @@ sealed class TextLayout
         int visible = count;
         while (visible > 0 && Codepoints[start + visible - 1] == ' ') visible--;
         float w = 0;
-        for (int k = 0; k < visible; k++) w += atlas.Advance(Codepoints[start + k]) * advanceScale;
+        for (int k = 0; k < visible; k++) w += AdvanceAt(start + k, atlas) * advanceScale;
         Lines.Add(new Line { Start = start, Count = count, Width = w });
     }
 
@@ -185,7 +235,7 @@ sealed class TextLayout
             if (index <= Lines[i].Start + Lines[i].Count) { line = i; break; }
         var (px, py) = LineOrigin(line, x, y);
         var atlas = Atlas!;
-        for (int k = Lines[line].Start; k < index; k++) px += atlas.Advance(Codepoints[k]);
+        for (int k = Lines[line].Start; k < index; k++) px += AdvanceAt(k, atlas);
         return (px, py);
     }
 
