@@ -15,6 +15,8 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
     public static Vector2 mousePosition => S.MousePosition;
+    /// <summary>Mouse wheel movement this frame (positive: away from the player, negative: towards).</summary>
+    public static float mouseWheel => S.Wheel;
     public static int touchCount => S.TouchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);
     public static string inputString => S.TypedText;
