@@ -34,7 +34,8 @@ public sealed partial class PartidasGuardadas
     public static string? RutaLocales =>
         Prefs.Current.FilePath is { } prefs ? Path.Combine(Path.GetDirectoryName(prefs)!, NombreArchivoLocales) : null;
 
-    static string SlotUltimo(int slot) => "slot:" + slot;
+    /// <summary>How the note of the save made last names slot <paramref name="slot"/>.</summary>
+    public static string SlotUltimo(int slot) => "slot:" + slot;
 
     /// <summary>F5: the running story into the quick slot.</summary>
     public bool GuardarRapida()
@@ -54,7 +55,8 @@ public sealed partial class PartidasGuardadas
         if (motor == null || !motor.engineIniciado) return;
         Locales.automatica = Capturar(motor, "Auto");
         AnotarUltima(UltimaAutomatica);
-        Transcripcion.Anotar($"guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");
+        // Only the log: the transcript says what the story did, and this save is the game's, not the story's.
+        Log.Line($"Guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");
     }
 
     /// <summary>F9: play the quick slot again; false when it is empty.</summary>

@@ -5,30 +5,17 @@ using Orvane.Game.Tests.Persistence;
 namespace Orvane.Game.Tests.Comodidades;
 
 /// <summary>Rollback and stepping forward again, played headless on the chapter RETRO.</summary>
-public sealed class RetrocesoTests : Arranque
+public sealed class RetrocesoTests : ConRetro
 {
-    readonly CapituloRetro retro = new();
-    readonly List<JuegoSinVentana> juegos = new();
-
-    JuegoSinVentana Nuevo()
-    {
-        var j = new JuegoSinVentana(retro.Contenido);
-        juegos.Add(j);
-        return j;
-    }
-
     // The chapter played to its line "Tres." (each short line has typed out before the tap that advances).
     JuegoSinVentana EnTres()
     {
-        var j = Nuevo();
-        j.IniciarCapitulo(CapituloRetro.Codigo);
+        var j = EnUno();
         j.Guion("wait:0.3,tap,wait:0.3,tap,wait:0.3");
         Assert.Equal("Tres.", Linea);
         return j;
     }
 
-    static string Linea => OrvaneEngine.controladorDialogos!.sDialogo;
-    static int Var(string id) => OrvaneEngine.administradorVariables!.GetVariableValue(id);
     static string Fondo => OrvaneEngine.controladorFondo!.idFondoActual;
     static string Estado => OrvaneEngine.administradorPersonajes!.GetPjById("IlvanaC").estadoPJ;
     static string Lugar => OrvaneEngine.administradorPersonajes!.GetPjById("IlvanaC").posicion;
@@ -156,12 +143,5 @@ public sealed class RetrocesoTests : Arranque
         Assert.Equal("Rama B.", Linea);
         j.Guion("wheel:down,wheel:down");
         Assert.Equal(("Uno.", 0), (Linea, Var("VEX")));
-    }
-
-    public override void Dispose()
-    {
-        foreach (var j in juegos) j.Dispose();
-        base.Dispose();
-        retro.Dispose();
     }
 }
