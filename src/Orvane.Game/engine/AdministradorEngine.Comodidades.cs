@@ -19,6 +19,9 @@ public sealed partial class AdministradorEngine
     /// <summary>Seconds between two executions while Ctrl skips read text.</summary>
     public const float IntervaloSaltoLeido = 0.05f;
 
+    /// <summary>Lines were shown since the player last saved or loaded (leaving the story asks first).</summary>
+    [NonSerialized] public bool progresoSinGuardar;
+
     /// <summary>The line on screen had never been seen before it was shown this time.</summary>
     [NonSerialized] public bool lineaNoLeida;
 
@@ -43,6 +46,7 @@ public sealed partial class AdministradorEngine
             var dialogos = OrvaneEngine.controladorDialogos;
             if (dialogos == null || dialogos.prevText != linea || lineaAntes == linea) return;
             lineaNoLeida = !LineasLeidas.Marcar(linea);
+            progresoSinGuardar = true;
             if (lineaNoLeida && bAvanzarRapido && OpcionesComodidad.SaltarSoloLeido)
             {
                 bAvanzarRapido = false;

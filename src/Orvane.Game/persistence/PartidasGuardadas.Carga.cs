@@ -82,6 +82,7 @@ public sealed partial class PartidasGuardadas
             }
         motor.engineIniciado = true;
         motor.retroceso.DesdeGuardado(p.retroceso);
+        motor.progresoSinGuardar = false;
 
         CanvasGUI?.SetActive(false);
         PantallaPrincipal?.SetActive(false);

@@ -43,6 +43,7 @@ public sealed partial class PartidasGuardadas
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return false;
         Locales.rapida = Capturar(motor, "Rapida");
+        motor.progresoSinGuardar = false;
         AnotarUltima(UltimaRapida);
         Transcripcion.Anotar($"guardado rapido: {Locales.rapida.capitulo}, accion {Locales.rapida.posicion}");
         return true;
@@ -59,12 +60,21 @@ public sealed partial class PartidasGuardadas
         Log.Line($"Guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");
     }
 
-    /// <summary>F9: play the quick slot again; false when it is empty.</summary>
+    /// <summary>F9: play the quick slot again (asking first over a game being played); false when it is empty.</summary>
     public bool CargarRapida()
     {
         if (Locales.rapida.Vacia) return false;
-        CargarPartida(Locales.rapida, UltimaRapida);
+        ConfirmarCargaSobreJuego(() => CargarPartida(Locales.rapida, UltimaRapida));
         return true;
+    }
+
+    /// <summary>A load over a story being played asks first; from the title screen it goes at once.</summary>
+    public static void ConfirmarCargaSobreJuego(Action cargar)
+    {
+        var motor = OrvaneEngine.administradorEngine;
+        if (motor != null && motor.engineIniciado)
+            Confirmacion.Preguntar("¿Cargar la partida? Se dejará la que estás jugando.", "Load this save? The game you are playing will be left.", cargar);
+        else cargar();
     }
 
     /// <summary>The save made last, of any kind; null when there is none.</summary>

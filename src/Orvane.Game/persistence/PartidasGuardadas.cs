@@ -111,6 +111,7 @@ public sealed partial class PartidasGuardadas : Component
             return;
         }
         var p = Capturar(motor, NombrePartida);
+        motor.progresoSinGuardar = false;
 
         PonerPartida(idPartida, p);
         SetDataToGUI();

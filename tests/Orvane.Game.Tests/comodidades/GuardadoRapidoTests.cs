@@ -22,7 +22,10 @@ public sealed class GuardadoRapidoTests : ConRetro
         j.Guion("wait:0.3,tap,wait:0.3,key:F5,tap,wait:0.3");
         Assert.Equal("Tres.", Linea);
 
-        j.Guion("key:F9,tap");
+        j.Guion("key:F9");
+        // Over the game being played the load asks first.
+        Assert.True(Confirmacion.instancia!.Abierta);
+        j.Guion("press:ConfirmarSi,tap");
 
         Assert.Equal(("Dos.", 2), (Linea, Var("VEX")));
         Assert.Empty(subida.Envios);

@@ -1,0 +1,104 @@
+using Orvane.Core;
+using Orvane.Core.Frame;
+using Orvane.Core.Input;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Persistence;
+
+/// <summary>
+/// The small yes/no panel asked before what cannot be taken back: quitting, leaving the story with unsaved
+/// progress, loading over the game being played, overwriting a slot. "Sí" does what was asked, "No" or
+/// Escape closes the panel and nothing happens. The panel stops the story while it is open.
+/// </summary>
+public sealed class Confirmacion : Component
+{
+    /// <summary>The one panel of the game scene (set when it is created; the node stays active, its window does not).</summary>
+    public static Confirmacion? instancia;
+
+    /// <summary>The window with the question and the two buttons; shown while a question is open.</summary>
+    public Node? ventana;
+    public Text? pregunta;
+
+    Action? alConfirmar;
+    string preguntaES = "", preguntaEN = "";
+
+    protected override void OnCreate()
+    {
+        instancia = this;
+        ventana?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instancia == this) instancia = null;
+    }
+
+    public bool Abierta => ventana != null && ventana.ActiveSelf;
+
+    /// <summary>
+    /// Ask the player; <paramref name="si"/> runs only on "Sí". With no panel in the scene (a test scene,
+    /// a tool) the action runs at once, as it did before there was a panel to ask with.
+    /// </summary>
+    public static void Preguntar(string es, string en, Action si)
+    {
+        var c = instancia;
+        if (c == null || c.IsDestroyed || c.ventana == null)
+        {
+            si();
+            return;
+        }
+        c.Abrir(es, en, si);
+    }
+
+    void Abrir(string es, string en, Action si)
+    {
+        preguntaES = es;
+        preguntaEN = en;
+        alConfirmar = si;
+        MostrarPregunta();
+        ventana!.SetActive(true);
+        GameHost.Current.Ui.SetSelected(null);
+        GameHost.Current.Dirty = true;
+        Transcripcion.Anotar("confirmacion: " + es);
+    }
+
+    void MostrarPregunta()
+    {
+        if (pregunta != null) pregunta.text = AdministradorEngine.locale == "EN" ? preguntaEN : preguntaES;
+    }
+
+    /// <summary>Bound to "Sí".</summary>
+    public void Si()
+    {
+        var accion = alConfirmar;
+        Cerrar();
+        Transcripcion.Anotar("confirmado");
+        try { accion?.Invoke(); }
+        catch (Exception e)
+        {
+            Log.Error($"Confirmacion: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Bound to "No"; Escape too.</summary>
+    public void No()
+    {
+        Cerrar();
+        Transcripcion.Anotar("cancelado");
+    }
+
+    void Cerrar()
+    {
+        alConfirmar = null;
+        ventana?.SetActive(false);
+        GameHost.Current.Dirty = true;
+    }
+
+    protected override void Update()
+    {
+        if (!Abierta) return;
+        if (Input.GetKeyDown(Key.Escape)) No();
+    }
+}
