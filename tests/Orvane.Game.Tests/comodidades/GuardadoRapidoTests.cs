@@ -55,6 +55,26 @@ public sealed class GuardadoRapidoTests : ConRetro
     }
 
     [Fact]
+    public void The_titles_Continuar_button_can_be_pressed_once_there_is_a_save_and_resumes_it()
+    {
+        var primero = Nuevo();
+        primero.Guion("press:JugarSinCuenta,press:SinCuentaContinuar");
+        var boton = OrvaneEngine.pantallaInicial!.Node.GetComponentInChildren<BotonContinuar>()!;
+        Assert.True(boton.Node.ActiveInHierarchy);
+        Assert.False(boton.boton!.IsInteractable());
+        primero.IniciarCapitulo(CapituloRetro.Codigo);
+        primero.Guion("wait:0.3,tap,wait:0.3,key:F5");
+        primero.Motor!.AbrirPantallaInicial();
+        primero.Dispose();
+
+        using var j = Nuevo();
+        j.EsperarCargas();
+        j.Guion("press:JugarSinCuenta,press:SinCuentaContinuar,press:Continuar,tap");
+        Assert.False(OrvaneEngine.pantallaInicial!.Node.ActiveSelf);
+        Assert.Equal(("Dos.", 2), (Linea, Var("VEX")));
+    }
+
+    [Fact]
     public void With_nothing_saved_there_is_nothing_to_continue()
     {
         using var j = Nuevo();
