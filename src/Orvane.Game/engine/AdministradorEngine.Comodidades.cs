@@ -10,7 +10,8 @@ namespace Orvane.Game.Engine;
 // What players of visual novels reach for around the plain tap cycle: rollback (wheel, PageUp, left arrow)
 // and stepping forward again (wheel, PageDown, a tap while stepped back), skipping read text while Ctrl is
 // held, the options that stop fast-forward at unseen lines and at choices, the configurable reading-mode
-// wait, quick save and load (F5, F9) and the right mouse button for the game menu.
+// wait, quick save and load (F5, F9), the keys of the dialogue box's buttons (F, A, H) and the right mouse
+// button for the game menu.
 public sealed partial class AdministradorEngine
 {
     /// <summary>The rollback history of the story being played.</summary>
@@ -121,6 +122,13 @@ public sealed partial class AdministradorEngine
         {
             OrvaneEngine.partidasGuardadas?.GuardarRapida();
             return false;
+        }
+        // The keys of the dialogue box's buttons, as their tooltips say.
+        if (teclas)
+        {
+            if (Input.GetKeyDown(Key.F)) CambiarModoAvance();
+            else if (Input.GetKeyDown(Key.A)) { if (modolectura) modolectura = false; else ModoLectura(); }
+            else if (Input.GetKeyDown(Key.H)) OrvaneEngine.controladorHistorial?.Abrir();
         }
         return false;
     }
