@@ -215,6 +215,7 @@ public sealed partial class AdministradorEngine
             engineIniciado = true;
             lineaNoLeida = false;
             Transcripcion.Escribir($"rollback {sentido} {retroceso.Actual + 1}/{retroceso.Cantidad}: {p.tipo} {RutaLegible(a)}");
+            Log.Line($"Retroceso {sentido}: paso {retroceso.Actual + 1} de {retroceso.Cantidad} ({p.tipo} {p.capitulo} {p.ruta})");
             ejecutando = true;
             Ejecutar(a);
             if (p.tipo == Retroceso.TipoLinea) dialogos?.PuedeMostrarDialogo();

@@ -62,6 +62,7 @@ public sealed class Confirmacion : Component
         GameHost.Current.Ui.SetSelected(null);
         GameHost.Current.Dirty = true;
         Transcripcion.Anotar("confirmacion: " + es);
+        Log.Line("Confirmacion: " + es);
     }
 
     void MostrarPregunta()
@@ -75,6 +76,7 @@ public sealed class Confirmacion : Component
         var accion = alConfirmar;
         Cerrar();
         Transcripcion.Anotar("confirmado");
+        Log.Line("Confirmacion: si");
         try { accion?.Invoke(); }
         catch (Exception e)
         {
@@ -87,6 +89,7 @@ public sealed class Confirmacion : Component
     {
         Cerrar();
         Transcripcion.Anotar("cancelado");
+        Log.Line("Confirmacion: no");
     }
 
     void Cerrar()
