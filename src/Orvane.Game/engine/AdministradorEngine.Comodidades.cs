@@ -9,7 +9,7 @@ namespace Orvane.Game.Engine;
 
 // What players of visual novels reach for around the plain tap cycle: rollback (wheel, PageUp, left arrow)
 // and stepping forward again (wheel, PageDown, a tap while stepped back), skipping read text while Ctrl is
-// held, the options that stop fast-forward at unseen lines and at choices, the configurable reading-mode
+// held (on a gamepad: left shoulder back, left trigger forward, right shoulder held skips, Start the menu), the options that stop fast-forward at unseen lines and at choices, the configurable reading-mode
 // wait, quick save and load (F5, F9), the keys of the dialogue box's buttons (F, A, H) and the right mouse
 // button for the game menu.
 public sealed partial class AdministradorEngine
@@ -87,7 +87,7 @@ public sealed partial class AdministradorEngine
     /// <summary>Ctrl is held and skips read text: it stops at a line never seen before this showing.</summary>
     bool SaltandoLeido()
     {
-        if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) || menuEnprogreso != 0) return false;
+        if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl) || Input.GetPadButton(PadButton.RightShoulder)) || menuEnprogreso != 0) return false;
         return !(lineaNoLeida && accion is CambiarTexto l && OrvaneEngine.controladorDialogos?.prevText == l);
     }
 
@@ -99,8 +99,8 @@ public sealed partial class AdministradorEngine
         var ui = GameHost.Current.Ui;
         bool teclas = ui.Selected == null;
         float rueda = Input.mouseWheel;
-        bool atras = rueda > 0 || Input.GetKeyDown(Key.PageUp) || (teclas && Input.GetKeyDown(Key.Left));
-        bool adelante = rueda < 0 || Input.GetKeyDown(Key.PageDown);
+        bool atras = rueda > 0 || Input.GetKeyDown(Key.PageUp) || (teclas && Input.GetKeyDown(Key.Left)) || Input.GetPadButtonDown(PadButton.LeftShoulder);
+        bool adelante = rueda < 0 || Input.GetKeyDown(Key.PageDown) || Input.GetPadButtonDown(PadButton.LeftTrigger);
         // A tap while stepped back goes forward through what was seen, like the wheel.
         bool tapAdelante = click && !ejecutando && retroceso.EnElPasado;
         if (atras || adelante || tapAdelante)
@@ -112,7 +112,7 @@ public sealed partial class AdministradorEngine
             click = false;
             return true;
         }
-        if (Input.GetMouseButtonDown(1))
+        if (Input.GetMouseButtonDown(1) || Input.GetPadButtonDown(PadButton.Start))
         {
             OrvaneEngine.controladorMenu?.Abrir();
             click = false;

@@ -127,6 +127,13 @@ public sealed class JuegoSinVentana : IDisposable
 
     public void Tecla(Key k) => Juego.Key(k);
 
+    /// <summary>A gamepad button pressed and released in the next frame.</summary>
+    public void BotonMando(PadButton b)
+    {
+        Juego.Host.InputState.TapPad(b);
+        Juego.Step();
+    }
+
     /// <summary>The mouse wheel moved by <paramref name="muescas"/> in the next frame (positive: away from the player).</summary>
     public void Rueda(float muescas)
     {
