@@ -49,7 +49,7 @@ public static class OpcionesComodidad
         set => Prefs.SetFloat(ClaveDemoraPorCaracter, Acotar(value, PorCaracterMaximo, 0));
     }
 
-    /// <summary>Reading mode starts its wait only once the line's voice clip has ended.</summary>
+    /// <summary>Reading mode does not advance while the line's voice clip plays (the wait and the voice run together).</summary>
     public static bool EsperarVoz
     {
         get => Prefs.GetInt(ClaveEsperarVoz, 0) != 0;

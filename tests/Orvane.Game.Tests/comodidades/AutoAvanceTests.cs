@@ -1,3 +1,5 @@
+using Orvane.Game.Audio;
+using Orvane.Game.Engine;
 using Orvane.Game.Persistence;
 
 namespace Orvane.Game.Tests.Comodidades;
@@ -22,6 +24,26 @@ public sealed class AutoAvanceTests : ConRetro
         j.Esperar(todaviaNo);
         Assert.Equal("Uno.", Linea);
         j.Esperar(yaSi - todaviaNo);
+        Assert.Equal("Dos.", Linea);
+    }
+
+    [Theory]
+    [InlineData(false, 1.4f)]
+    // The 1 s wait is over long before the 3 s voice clip, which is waited for.
+    [InlineData(true, 3.2f)]
+    public void With_the_voice_option_reading_mode_waits_for_the_voice_clip_to_end(bool esperarVoz, float avanza)
+    {
+        OpcionesComodidad.EsperarVoz = esperarVoz;
+        using var j = EnUno();
+        var sonidos = OrvaneEngine.administradorSonidos!;
+        sonidos.listaSonidos.Add(new AdministradorSonidos.Sonido { id = "voz_uno", audio = Orvane.Game.Tests.Audio.Sonidos.Tono("voz_uno", 3) });
+        sonidos.PlayDialogo("voz_uno");
+        j.Cuadros(1);
+        Assert.InRange(sonidos.GetCurrentDialogoTimeLeft(), 2.5f, 3f);
+        j.Guion("read");
+        j.Esperar(avanza - 0.3f);
+        Assert.Equal("Uno.", Linea);
+        j.Esperar(0.5f);
         Assert.Equal("Dos.", Linea);
     }
 
