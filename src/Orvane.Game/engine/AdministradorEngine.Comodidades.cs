@@ -80,7 +80,7 @@ public sealed partial class AdministradorEngine
     /// <summary>Reading mode's wait after the line now on screen, from the options (1 s when the player changed nothing).</summary>
     float DemoraLectura() => OpcionesComodidad.Demora(OrvaneEngine.controladorDialogos?.sDialogo.Length ?? 0);
 
-    // With the voice option on, reading mode does not count down while the line's voice clip plays.
+    // With the voice option on, reading mode does not advance while the line's voice clip plays.
     static bool EsperandoVoz() =>
         OpcionesComodidad.EsperarVoz && OrvaneEngine.administradorSonidos is { } s && !s.IsDestroyed && s.GetCurrentDialogoTimeLeft() > 0;
 

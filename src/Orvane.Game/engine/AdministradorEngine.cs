@@ -103,7 +103,7 @@ public sealed partial class AdministradorEngine : Component
         }
         click = false;
 
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape)
             OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();
     }
 

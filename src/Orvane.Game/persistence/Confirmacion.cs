@@ -37,6 +37,19 @@ public sealed class Confirmacion : Component
 
     public bool Abierta => ventana != null && ventana.ActiveSelf;
 
+    // The frame in which Escape closed the panel: that Escape was the panel's answer, not the story's key.
+    long escapeEn = -1;
+
+    /// <summary>Escape of this frame belongs to the panel (it is open, or Escape has just closed it).</summary>
+    public static bool TomaEscape
+    {
+        get
+        {
+            var c = instancia;
+            return c != null && !c.IsDestroyed && (c.Abierta || c.escapeEn == Time.frameCount);
+        }
+    }
+
     /// <summary>
     /// Ask the player; <paramref name="si"/> runs only on "Sí". With no panel in the scene (a test scene,
     /// a tool) the action runs at once, as it did before there was a panel to ask with.
@@ -102,6 +115,8 @@ public sealed class Confirmacion : Component
     protected override void Update()
     {
         if (!Abierta) return;
-        if (Input.GetKeyDown(Key.Escape)) No();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        escapeEn = Time.frameCount;
+        No();
     }
 }

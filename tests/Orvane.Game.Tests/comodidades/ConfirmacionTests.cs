@@ -38,6 +38,24 @@ public sealed class ConfirmacionTests : ConRetro
     }
 
     [Fact]
+    public void Escape_that_answers_the_panel_over_the_story_does_not_also_hide_the_dialogue_box()
+    {
+        using var j = EnUno();
+        OrvaneEngine.pantallaInicial!.Node.SetActive(false);
+        j.Guion("wait:0.3,key:F5,tap,wait:0.3,key:F9");
+        Assert.True(Panel.Abierta);
+
+        j.Guion("key:Escape");
+
+        Assert.False(Panel.Abierta);
+        Assert.True(OrvaneEngine.controladorDialogos!.CajaVisible);
+        Assert.Equal("Dos.", Linea);
+        // Without the panel, Escape hides the box as always.
+        j.Guion("key:Escape");
+        Assert.False(OrvaneEngine.controladorDialogos.CajaVisible);
+    }
+
+    [Fact]
     public void Right_after_a_save_leaving_does_not_ask()
     {
         using var j = ConMenu();
