@@ -124,6 +124,9 @@ public sealed class GuardadoRapidoTests : ConRetro
         int bytes = System.Text.Encoding.UTF8.GetByteCount(JsonRecord.ToJson(new Partida { retroceso = guardados }));
         Assert.InRange(bytes, Retroceso.BytesMaximosGuardado / 2, Retroceso.BytesMaximosGuardado + 1024);
         Assert.Equal("0/249#0", guardados[^1].ruta);
+        // Sent as a form field, percent-encoded, the record stays well under the server's 256 KB body.
+        int formulario = Uri.EscapeDataString(JsonRecord.ToJson(new Partida { retroceso = guardados })).Length;
+        Assert.True(formulario < 256 * 1024 / 3, $"{formulario} bytes as a form field");
         Assert.True(guardados.Count < r.Cantidad);
     }
 
