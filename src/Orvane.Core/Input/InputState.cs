@@ -24,6 +24,7 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
     public bool AnyKeyDown => down.Count > 0;
+    public bool AnyPadDown => padDown.Count > 0;
     public bool GetMouseButton(int b) => mouseHeld[b];
     public bool GetMouseButtonDown(int b) => mouseDown[b];
     public bool GetMouseButtonUp(int b) => mouseUp[b];

@@ -26,7 +26,8 @@ public sealed class AyudaBoton : Component
     {
         if (globo == null) return;
         var ui = GameHost.Current.Ui;
-        bool apuntado = (ui.Hovered != null && ui.Hovered.Node == Node) || ui.Selected == Node;
+        var sobre = ui.Hovered;
+        bool apuntado = (sobre != null && sobre.Node == Node) || ui.Selected == Node;
         if (apuntado && texto != null)
         {
             string s = AdministradorEngine.locale == "EN" ? textoEN : textoES;

@@ -87,7 +87,8 @@ public sealed partial class AdministradorEngine
     /// <summary>Ctrl is held and skips read text: it stops at a line never seen before this showing.</summary>
     bool SaltandoLeido()
     {
-        if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl) || Input.GetPadButton(PadButton.RightShoulder)) || menuEnprogreso != 0) return false;
+        var s = GameHost.Current.InputState;
+        if (!(s.GetKey(Key.LeftControl) || s.GetKey(Key.RightControl) || s.GetPad(PadButton.RightShoulder)) || menuEnprogreso != 0) return false;
         return !(lineaNoLeida && accion is CambiarTexto l && OrvaneEngine.controladorDialogos?.prevText == l);
     }
 
@@ -95,6 +96,9 @@ public sealed partial class AdministradorEngine
     // the frame (a rollback step), so the runner does not also execute in it.
     bool Comodidades()
     {
+        // Most frames nothing was pressed: one look at the frame's input and out.
+        var s = GameHost.Current.InputState;
+        if (!s.AnyKeyDown && !s.AnyPadDown && s.Wheel == 0 && !s.GetMouseButtonDown(1) && !(click && retroceso.EnElPasado)) return false;
         if (menuEnprogreso != 0 || !LibreParaComodidades()) return false;
         var ui = GameHost.Current.Ui;
         bool teclas = ui.Selected == null;
@@ -136,7 +140,8 @@ public sealed partial class AdministradorEngine
     // F9 loads the quick slot, during play and on the title screen alike (not while a field takes typing).
     void QuickLoadKey()
     {
-        if (!Input.GetKeyDown(Key.F9) || menuEnprogreso != 0) return;
+        var s = GameHost.Current.InputState;
+        if (!s.AnyKeyDown || !s.GetKeyDown(Key.F9) || menuEnprogreso != 0) return;
         if (GameHost.Current.Ui.Selected?.GetComponent<Orvane.Core.UI.InputField>() != null) return;
         OrvaneEngine.partidasGuardadas?.CargarRapida();
     }
