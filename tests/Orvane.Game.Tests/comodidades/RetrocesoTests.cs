@@ -44,6 +44,34 @@ public sealed class RetrocesoTests : ConRetro
         Assert.Equal(2, j.Lineas.Count(l => l.StartsWith("rollback", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("wheel:up", "wheel:down")]
+    [InlineData("key:PageUp", "key:PageDown")]
+    [InlineData("key:Left", "key:PageDown")]
+    [InlineData("pad:LeftShoulder", "pad:LeftTrigger")]
+    public void Every_input_for_back_and_forward_steps_one_line(string atras, string adelante)
+    {
+        using var j = EnTres();
+        j.Guion(atras);
+        Assert.Equal("Dos.", Linea);
+        j.Guion(adelante);
+        Assert.Equal("Tres.", Linea);
+    }
+
+    [Fact]
+    public void The_wheel_does_not_roll_back_while_the_backlog_or_the_game_menu_covers_the_story()
+    {
+        using var j = EnTres();
+        OrvaneEngine.controladorHistorial!.Abrir();
+        j.Guion("wheel:up");
+        Assert.Equal("Tres.", Linea);
+        OrvaneEngine.controladorHistorial.Cerrar();
+        OrvaneEngine.controladorMenu!.Abrir();
+        j.Guion("wheel:up,key:PageUp");
+        Assert.Equal("Tres.", Linea);
+        Assert.DoesNotContain(j.Lineas, l => l.StartsWith("rollback", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Stepping_forward_again_does_not_run_the_actions_between_the_lines_twice()
     {
