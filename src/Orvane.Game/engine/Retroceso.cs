@@ -48,6 +48,8 @@ public sealed class Retroceso
         public string personajes = "";
         /// <summary>Ids of the effects switched on, separated by ";".</summary>
         public string efectos = "";
+        /// <summary>The notice of a CG not earned was on screen.</summary>
+        public bool sinCg;
         /// <summary>Length of the backlog text before this step's line was added (0 after a load: the backlog starts empty then).</summary>
         public int largoHistorial;
 
@@ -156,6 +158,7 @@ public sealed class Retroceso
             musica = OrvaneEngine.administradorSonidos?.musicaActual ?? "",
             fondo = OrvaneEngine.controladorFondo?.idFondoActual ?? "",
             largoHistorial = largoHistorial,
+            sinCg = OrvaneEngine.controladorDialogos?.NoCg is { } aviso && aviso.ActiveSelf,
         };
         var sb = new StringBuilder();
         if (OrvaneEngine.administradorVariables is { } variables)
@@ -255,7 +258,7 @@ public sealed class Retroceso
         if (OrvaneEngine.controladorDialogos is { } dialogos)
         {
             dialogos.NombreProtaElegido = p.nombre.Length > 0 ? p.nombre : dialogos.NombreProtaDefault;
-            dialogos.NoObtuvoCg(false);
+            dialogos.NoObtuvoCg(p.sinCg);
         }
         if (OrvaneEngine.administradorSonidos is { } sonidos && !string.Equals(sonidos.musicaActual, p.musica, StringComparison.Ordinal))
         {
