@@ -21,6 +21,10 @@ public sealed class Confirmacion : Component
     public Node? ventana;
     public Text? pregunta;
 
+    /// <summary>The two answers. The keyboard and the gamepad move between them (arrows, D-pad) and press the one with the focus (Enter, Space, A); "No" has it when the panel opens.</summary>
+    public Button? si;
+    public Button? no;
+
     Action? alConfirmar;
     string preguntaES = "", preguntaEN = "";
 
@@ -39,6 +43,9 @@ public sealed class Confirmacion : Component
 
     // The frame in which Escape closed the panel: that Escape was the panel's answer, not the story's key.
     long escapeEn = -1;
+
+    // The frame the panel opened in: the key that opened it is not also its answer.
+    long abiertaEn = -1;
 
     /// <summary>Escape of this frame belongs to the panel (it is open, or Escape has just closed it).</summary>
     public static bool TomaEscape
@@ -72,7 +79,8 @@ public sealed class Confirmacion : Component
         alConfirmar = si;
         MostrarPregunta();
         ventana!.SetActive(true);
-        GameHost.Current.Ui.SetSelected(null);
+        abiertaEn = Time.frameCount;
+        GameHost.Current.Ui.SetSelected(no?.Node);
         GameHost.Current.Dirty = true;
         Transcripcion.Anotar("confirmacion: " + es);
         Log.Line("Confirmacion: " + es);
@@ -114,9 +122,25 @@ public sealed class Confirmacion : Component
 
     protected override void Update()
     {
-        if (!Abierta) return;
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        escapeEn = Time.frameCount;
-        No();
+        if (!Abierta || abiertaEn == Time.frameCount) return;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B))
+        {
+            escapeEn = Time.frameCount;
+            No();
+            return;
+        }
+        var ui = GameHost.Current.Ui;
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadRight))
+        {
+            var otro = ui.Selected == si?.Node ? no : si;
+            ui.SetSelected(otro?.Node);
+            GameHost.Current.Dirty = true;
+            return;
+        }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))
+        {
+            if (ui.Selected == si?.Node) Si();
+            else if (ui.Selected == no?.Node || ui.Selected == null) No();
+        }
     }
 }

@@ -55,6 +55,25 @@ public sealed class ConfirmacionTests : ConRetro
         Assert.False(OrvaneEngine.controladorDialogos.CajaVisible);
     }
 
+    [Theory]
+    // "No" has the focus when the panel opens.
+    [InlineData("key:Enter", false)]
+    [InlineData("key:Right,key:Enter", true)]
+    [InlineData("key:Left,key:Right,key:Space", false)]
+    [InlineData("pad:DpadLeft,pad:A", true)]
+    [InlineData("pad:DpadLeft,pad:B", false)]
+    public void The_panel_answers_to_the_keyboard_and_the_gamepad_alone(string teclas, bool alTitulo)
+    {
+        using var j = ConMenu();
+        j.Guion("press:MenuTitulo");
+        Assert.Equal(Panel.no!.Node, j.Juego.Host.Ui.Selected);
+
+        j.Guion(teclas);
+
+        Assert.False(Panel.Abierta);
+        Assert.Equal(alTitulo, EnElTitulo);
+    }
+
     [Fact]
     public void Right_after_a_save_leaving_does_not_ask()
     {
