@@ -9,6 +9,7 @@ namespace Orvane.Core.Input;
 public sealed class InputState
 {
     readonly HashSet<Key> held = new(), down = new(), up = new();
+    readonly HashSet<PadButton> padHeld = new(), padDown = new(), padUp = new();
     readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
     readonly List<Touch> touches = new();
     readonly System.Text.StringBuilder typed = new();
@@ -23,6 +24,7 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
     public bool AnyKeyDown => down.Count > 0;
+    public bool AnyPadDown => padDown.Count > 0;
     public bool GetMouseButton(int b) => mouseHeld[b];
     public bool GetMouseButtonDown(int b) => mouseDown[b];
     public bool GetMouseButtonUp(int b) => mouseUp[b];
@@ -51,6 +53,27 @@ public sealed class InputState
         up.Add(k);
     }
 
+    public bool GetPad(PadButton b) => padHeld.Contains(b);
+    public bool GetPadDown(PadButton b) => padDown.Contains(b);
+    public bool GetPadUp(PadButton b) => padUp.Contains(b);
+
+    public void PressPad(PadButton b)
+    {
+        if (padHeld.Add(b)) padDown.Add(b);
+    }
+
+    public void ReleasePad(PadButton b)
+    {
+        if (padHeld.Remove(b)) padUp.Add(b);
+    }
+
+    /// <summary>A gamepad button that goes down and up within this frame.</summary>
+    public void TapPad(PadButton b)
+    {
+        padDown.Add(b);
+        padUp.Add(b);
+    }
+
     public void PressMouse(int b = 0)
     {
         if (!mouseHeld[b]) mouseDown[b] = true;
@@ -72,6 +95,8 @@ public sealed class InputState
     {
         down.Clear();
         up.Clear();
+        padDown.Clear();
+        padUp.Clear();
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
         typed.Clear();

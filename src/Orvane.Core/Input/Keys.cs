@@ -9,6 +9,13 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, PageUp, PageDown,
 }
 
+/// <summary>Gamepad buttons the game looks at (the names of a common controller layout).</summary>
+public enum PadButton
+{
+    None, A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Start, Back,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int Id, System.Numerics.Vector2 Position, TouchPhase Phase);

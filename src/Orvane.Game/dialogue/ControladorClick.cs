@@ -6,7 +6,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Dialogue;
 
 /// <summary>
-/// Turns mouse clicks, Enter, keypad Enter, Space and new touches into taps for the runner. Taps closer
+/// Turns mouse clicks, Enter, keypad Enter, Space, the gamepad's A and new touches into taps for the runner. Taps closer
 /// than 0.2 s to the last accepted one, and taps while an interface element holds the focus (a button
 /// that was just pressed), are dropped.
 /// </summary>
@@ -40,7 +40,8 @@ public sealed class ControladorClick : Component
 
     static bool HayToque()
     {
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)
+            || Input.GetPadButtonDown(PadButton.A))
             return true;
         // Only the began phase counts, so a held finger does not repeat.
         return Input.touchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;

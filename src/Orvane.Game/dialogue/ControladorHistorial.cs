@@ -34,6 +34,20 @@ public sealed class ControladorHistorial : Component
         Ajustar();
     }
 
+    /// <summary>Characters of the backlog text (the rollback notes it before each line).</summary>
+    public int Largo => historial?.text.Length ?? 0;
+
+    /// <summary>
+    /// Keep only the oldest <paramref name="largo"/> characters: the lines added after the backlog had that
+    /// length go (the newest lines are at the top, so the older part is the end of the text).
+    /// </summary>
+    public void Recortar(int largo)
+    {
+        if (historial == null || largo < 0 || largo >= historial.text.Length) return;
+        historial.text = historial.text[^largo..];
+        Ajustar();
+    }
+
     /// <summary>Open the backlog view at its top, where the newest line is.</summary>
     public void Abrir()
     {

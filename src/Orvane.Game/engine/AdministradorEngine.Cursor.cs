@@ -20,10 +20,10 @@ public sealed partial class AdministradorEngine
     /// <summary>Idle again while staying on the current action, so the next tap executes it once more.</summary>
     public void MultiEjecucion() => ejecutando = false;
 
-    /// <summary>A dialogue line finished typing: reading mode may advance after one second of idling.</summary>
+    /// <summary>A dialogue line finished typing: reading mode may advance after its wait (one second unless the player set another).</summary>
     public void FinTextoModoLectura()
     {
-        timeAuxModoLect = 1;
+        timeAuxModoLect = DemoraLectura();
         newText = true;
     }
 

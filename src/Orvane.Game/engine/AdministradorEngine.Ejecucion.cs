@@ -49,7 +49,9 @@ public sealed partial class AdministradorEngine
         if (transcribir) Transcripcion.Abrir(a);
         try
         {
+            AntesDeEjecutar(a);
             a.Ejecutar();
+            DespuesDeEjecutar(a);
         }
         catch (Exception e)
         {

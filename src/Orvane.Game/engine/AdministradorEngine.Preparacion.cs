@@ -137,18 +137,22 @@ public sealed partial class AdministradorEngine
     /// </summary>
     public void IniciarEngineEnCapitulo(string capitulo)
     {
+        // A chapter jump keeps the rollback history; a story started from the title begins a new one.
+        if (!engineIniciado) retroceso.Limpiar();
         if (!InicializarEngine(capitulo))
         {
             AbrirPantallaInicial();
             return;
         }
         SetIniciarEngine(true);
+        OrvaneEngine.partidasGuardadas?.GuardarAutomatica("capitulo");
     }
 
     /// <summary>Stop play and show the title screen.</summary>
     public void AbrirPantallaInicial()
     {
         InicializarEngine(SinCapitulo);
+        retroceso.Limpiar();
         var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
         if (pantalla != null)
         {

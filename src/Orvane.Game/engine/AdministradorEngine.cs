@@ -58,9 +58,20 @@ public sealed partial class AdministradorEngine : Component
 
     protected override void Update()
     {
-        if (!engineIniciado) return;
+        if (!engineIniciado)
+        {
+            QuickLoadKey();
+            return;
+        }
         float dt = Time.deltaTime;
         if (timeAux < 5) timeAux += dt;
+        if (Comodidades())
+        {
+            click = false;
+            return;
+        }
+        QuickLoadKey();
+        if (!engineIniciado) return;
 
         if (click && menuEnprogreso == 0 && !ejecutando)
         {
@@ -74,9 +85,16 @@ public sealed partial class AdministradorEngine : Component
             EjecutarCursor();
             timeAux = 0;
         }
+        else if (!ejecutando && timeAux > IntervaloSaltoLeido && SaltandoLeido())
+        {
+            modolectura = false;
+            EjecutarCursor();
+            timeAux = 0;
+        }
         else if (modolectura && newText && !ejecutando)
         {
             if (timeAuxModoLect > 0) timeAuxModoLect -= dt;
+            else if (EsperandoVoz()) { }
             else
             {
                 newText = false;
@@ -85,7 +103,7 @@ public sealed partial class AdministradorEngine : Component
         }
         click = false;
 
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape)
             OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();
     }
 

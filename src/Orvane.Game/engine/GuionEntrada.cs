@@ -26,6 +26,16 @@ public static class GuionEntrada
         Registrar("frames", (j, a) => j.Cuadros(ParseEntero(a, "frames")));
         Registrar("ff", (j, _) => { j.Motor?.CambiarModoAvance(); j.Cuadros(1); });
         Registrar("read", (j, _) => { j.Motor?.ModoLectura(); j.Cuadros(1); });
+        // A gamepad button pressed and released in one frame ("pad:LeftShoulder").
+        Registrar("pad", (j, a) => j.BotonMando(ParseMando(a)));
+        // One notch of the mouse wheel in one frame: up steps the story back, down forward again.
+        Registrar("wheel", (j, a) => j.Rueda(ParseRueda(a)));
+        // A key held down for a number of seconds, then released ("hold:LeftControl:2.5").
+        Registrar("hold", (j, a) =>
+        {
+            var (tecla, segundos) = ParseMantener(a);
+            j.Mantener(tecla, segundos);
+        });
     }
 
     /// <summary>Add (or replace) a step by name.</summary>
@@ -89,6 +99,26 @@ public static class GuionEntrada
     {
         if (a != null && Enum.TryParse<Key>(a.Trim(), ignoreCase: true, out var k) && k != Key.None) return k;
         throw new FormatException($"key: tecla desconocida \"{a}\"");
+    }
+
+    static PadButton ParseMando(string? a)
+    {
+        if (a != null && Enum.TryParse<PadButton>(a.Trim(), ignoreCase: true, out var b) && b != PadButton.None) return b;
+        throw new FormatException($"pad: boton desconocido \"{a}\" (conocidos: {string.Join(", ", Enum.GetNames<PadButton>().Skip(1))})");
+    }
+
+    static float ParseRueda(string? a) => a?.Trim().ToLowerInvariant() switch
+    {
+        "up" => 1,
+        "down" => -1,
+        _ => throw new FormatException($"wheel: \"{a}\" no es up ni down"),
+    };
+
+    static (Key, float) ParseMantener(string? a)
+    {
+        int dos = a?.LastIndexOf(':') ?? -1;
+        if (dos < 0) throw new FormatException($"hold: \"{a}\" no es TECLA:SEGUNDOS");
+        return (ParseTecla(a![..dos]), ParseSegundos(a[(dos + 1)..]));
     }
 
     static float ParseSegundos(string? a)

@@ -127,6 +127,29 @@ public sealed class JuegoSinVentana : IDisposable
 
     public void Tecla(Key k) => Juego.Key(k);
 
+    /// <summary>A gamepad button pressed and released in the next frame.</summary>
+    public void BotonMando(PadButton b)
+    {
+        Juego.Host.InputState.TapPad(b);
+        Juego.Step();
+    }
+
+    /// <summary>The mouse wheel moved by <paramref name="muescas"/> in the next frame (positive: away from the player).</summary>
+    public void Rueda(float muescas)
+    {
+        Juego.Host.InputState.Wheel += muescas;
+        Juego.Step();
+    }
+
+    /// <summary>A key held down for <paramref name="segundos"/> of frames, then released in one more.</summary>
+    public void Mantener(Key k, float segundos)
+    {
+        Juego.Host.InputState.PressKey(k);
+        Juego.Seconds(segundos);
+        Juego.Host.InputState.ReleaseKey(k);
+        Juego.Step();
+    }
+
     public void Esperar(float segundos) => Juego.Seconds(segundos);
 
     public void Cuadros(int n) => Juego.Step(n);

@@ -41,6 +41,9 @@ public static class Transcripcion
         linea.ConDetalle = true;
     }
 
+    /// <summary>A line of its own, as written (steps of the player that are not actions, such as a rollback).</summary>
+    public static void Escribir(string linea) => Linea?.Invoke(linea);
+
     internal static void Abrir(IAccion accion)
     {
         if (Linea == null) return;

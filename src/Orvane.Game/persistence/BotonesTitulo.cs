@@ -83,7 +83,8 @@ public sealed class BotonesTitulo : Component
 
     public void Idiomas() => Titulo?.SelectLanguage();
 
-    public void Salir() => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.Salir();
+    public void Salir() => Confirmacion.Preguntar("¿Salir del juego?", "Quit the game?",
+        () => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.Salir());
 
     PantallaInicial? Titulo => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
 

@@ -81,8 +81,16 @@ public sealed class ControladorMenu : Component
     /// <summary>Stop play and go back to the title screen.</summary>
     public void Titulo()
     {
-        Cerrar();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaInicial();
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        void volver()
+        {
+            Cerrar();
+            motor?.AbrirPantallaInicial();
+        }
+        // Lines shown since the player last saved would be lost: ask first.
+        if (motor != null && motor.engineIniciado && motor.progresoSinGuardar)
+            Confirmacion.Preguntar("¿Volver al título? Se perderá lo que no has guardado.", "Back to the title? Unsaved progress will be lost.", volver);
+        else volver();
     }
 
     // The sliders' value-changed events.

@@ -11,9 +11,11 @@ public sealed partial class PartidasGuardadas
     /// changes: a record whose chapter is unknown, or whose action that chapter does not hold, logs
     /// "Partida invalida" and leaves the game as it was. The saved action runs at the next tap.
     /// </summary>
-    public void CargarPartida(int idPartida)
+    public void CargarPartida(int idPartida) => CargarPartida(GetPartida(idPartida), "slot " + idPartida);
+
+    /// <summary>Play a record again; <paramref name="origen"/> names it in the log ("slot 3", "rapida").</summary>
+    public void CargarPartida(Partida p, string origen)
     {
-        var p = GetPartida(idPartida);
         if (p.Vacia) return;
         var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
         if (motor == null) return;
@@ -24,7 +26,7 @@ public sealed partial class PartidasGuardadas
         if (motivo != null)
         {
             Log.Error(PartidaInvalida);
-            Log.Line($"Slot {idPartida}: {motivo}");
+            Log.Line($"Partida {origen}: {motivo}");
             return;
         }
 
@@ -79,13 +81,15 @@ public sealed partial class PartidasGuardadas
                 donde = a.GetNodo().Path;
             }
         motor.engineIniciado = true;
+        motor.retroceso.DesdeGuardado(p.retroceso);
+        motor.progresoSinGuardar = false;
 
         CanvasGUI?.SetActive(false);
         PantallaPrincipal?.SetActive(false);
         var menu = OrvaneEngine.controladorMenu;
         if (OrvaneEngine.Vivo(menu)) menu!.Cerrar();
-        Transcripcion.Anotar($"partida cargada del slot {idPartida}: {cod}, accion {p.posicion}");
-        Log.Line($"Partida cargada del slot {idPartida}: {cod} en {donde}");
+        Transcripcion.Anotar($"partida cargada del {origen}: {cod}, accion {p.posicion}");
+        Log.Line($"Partida cargada del {origen}: {cod} en {donde}");
     }
 
     /// <summary>Why a record cannot be played again, or null when it can: its chapter must be in the catalogue and hold its action.</summary>

@@ -35,6 +35,8 @@ public sealed partial class PartidasGuardadas : Component
         public List<ControladorPersonaje.Posicion> listaPosiciones = new();
         public List<AdministradorPersonajes.Personaje> listaPersonaje = new();
         public string capitulo = "";
+        /// <summary>The rollback history up to the save, oldest first, bounded in size (a client that does not know it skips it).</summary>
+        public List<Retroceso.Paso> retroceso = new();
 
         public bool Vacia => string.IsNullOrEmpty(fechaGuardado);
     }
@@ -108,6 +110,21 @@ public sealed partial class PartidasGuardadas : Component
             Log.Error($"GuardarPartida: el slot {idPartida} no existe (0 a {CantidadSlots - 1})");
             return;
         }
+        var p = Capturar(motor, NombrePartida);
+        motor.progresoSinGuardar = false;
+
+        PonerPartida(idPartida, p);
+        SetDataToGUI();
+        string json = JsonRecord.ToJson(p);
+        Transcripcion.Anotar($"partida guardada en el slot {idPartida}: {p.capitulo}, accion {p.posicion}");
+        EscribirArchivo();
+        AnotarUltima(SlotUltimo(idPartida));
+        Subida.GuardarDatosBloque(json, idPartida);
+    }
+
+    /// <summary>A new record of the running story under the label <paramref name="NombrePartida"/> and the save time.</summary>
+    Partida Capturar(AdministradorEngine motor, string NombrePartida)
+    {
         NombrePartida ??= "";
         var p = new Partida();
         try
@@ -132,13 +149,8 @@ public sealed partial class PartidasGuardadas : Component
                 // The image is a widget of this run; a saved record only says which position and whether it shows.
                 p.listaPosiciones.Add(new ControladorPersonaje.Posicion { idPosicion = pos.idPosicion, oculto = pos.oculto, posicion = null });
         if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
-
-        PonerPartida(idPartida, p);
-        SetDataToGUI();
-        string json = JsonRecord.ToJson(p);
-        Transcripcion.Anotar($"partida guardada en el slot {idPartida}: {p.capitulo}, accion {p.posicion}");
-        EscribirArchivo();
-        Subida.GuardarDatosBloque(json, idPartida);
+        p.retroceso = motor.retroceso.ParaGuardar();
+        return p;
     }
 
     /// <summary>

@@ -25,12 +25,24 @@ public sealed class UISlotGuardado : Component
     public void Guardar()
     {
         if (ventana == null) return;
-        ventana.slot = slotNumber;
-        ventana.VaciarNombre();
-        ventana.Node.SetActive(true);
+        void abrir()
+        {
+            ventana.slot = slotNumber;
+            ventana.VaciarNombre();
+            ventana.Node.SetActive(true);
+        }
+        var partidas = OrvaneEngine.partidasGuardadas;
+        if (partidas != null && !partidas.GetPartida(slotNumber).Vacia)
+            Confirmacion.Preguntar("¿Sobrescribir esta partida guardada?", "Overwrite this save?", abrir);
+        else abrir();
     }
 
-    public void Cargar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.CargarPartida(slotNumber);
+    public void Cargar()
+    {
+        var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas");
+        if (partidas == null || partidas.GetPartida(slotNumber).Vacia) return;
+        PartidasGuardadas.ConfirmarCargaSobreJuego(() => partidas.CargarPartida(slotNumber));
+    }
 
     /// <summary>The slot's button: saves or loads as the screen was opened for.</summary>
     public void Pulsar()

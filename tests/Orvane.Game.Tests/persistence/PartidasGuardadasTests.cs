@@ -70,7 +70,7 @@ public sealed class PartidasGuardadasTests : Arranque
         Assert.Equal(5, slot);
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
-        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo" },
+        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "retroceso" },
             r.EnumerateObject().Select(p => p.Name));
         Assert.Equal("INTRODUCCION", r.GetProperty("capitulo").GetString());
         Assert.Equal("Calma", r.GetProperty("musica").GetString());

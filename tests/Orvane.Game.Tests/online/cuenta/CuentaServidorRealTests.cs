@@ -62,8 +62,9 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
     static string Entrar(string usuario, string password) =>
         $"press:IniciarSesion,type:Login/Ventana/Usuario={usuario},type:Login/Ventana/Password={password},press:Entrar";
 
-    static string Guardar(int slot, string nombre) =>
-        $"press:BotonMenu,press:MenuGuardar,press:Slot{slot + 1:00},type:Campo={nombre},press:NombrarGuardar,press:PartidasCerrar,press:MenuVolver";
+    // A used slot asks before it is overwritten.
+    static string Guardar(int slot, string nombre, bool sobrescribe = false) =>
+        $"press:BotonMenu,press:MenuGuardar,press:Slot{slot + 1:00},{(sobrescribe ? "press:ConfirmarSi," : "")}type:Campo={nombre},press:NombrarGuardar,press:PartidasCerrar,press:MenuVolver";
 
     /// <summary>A run of the game on one data folder, from the loading screen; disposing it closes the game as a window would.</summary>
     sealed class Dispositivo : IDisposable
@@ -166,7 +167,7 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
             a.Guion(NuevaPartida + "," + Guardar(2, "Vieja"));
             // The server goes out of reach; the next save of the same slot stays on the device, marked.
             ServidorJuego.Direccion = "http://127.0.0.1:9";
-            a.Guion("wait:2," + Guardar(2, "Nueva"));
+            a.Guion("wait:2," + Guardar(2, "Nueva", sobrescribe: true));
             nueva = a.Slot(2);
             Assert.Equal([2], a.Red.Pendientes.Slots(a.Red.CuentaActual()));
         }

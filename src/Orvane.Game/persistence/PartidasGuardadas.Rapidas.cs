@@ -1,0 +1,155 @@
+using System.Text;
+using Orvane.Core;
+using Orvane.Core.Device;
+using Orvane.Core.Stores;
+using Orvane.Game.Engine;
+
+namespace Orvane.Game.Persistence;
+
+// The quick slot (F5 saves, F9 loads) and the automatic save (at each chapter start and each choice), with
+// the note of which save was made last, for the title's "Continuar". They live in a file of their own
+// beside the slots file and are never sent to the server: the protocol's slots are 0 to 24, and a client
+// reading a login stops at a slot outside them.
+public sealed partial class PartidasGuardadas
+{
+    public const string NombreArchivoLocales = "partidas-locales.json";
+
+    public const string UltimaRapida = "rapida";
+    public const string UltimaAutomatica = "automatica";
+
+    /// <summary>The local saves, as the file holds them.</summary>
+    public sealed class PartidasLocales
+    {
+        public Partida rapida = new();
+        public Partida automatica = new();
+        /// <summary>The save made last: "rapida", "automatica" or "slot:N".</summary>
+        public string ultima = "";
+    }
+
+    PartidasLocales? locales;
+
+    /// <summary>The local saves of this run (read from their file the first time).</summary>
+    public PartidasLocales Locales => locales ??= LeerLocales();
+
+    public static string? RutaLocales =>
+        Prefs.Current.FilePath is { } prefs ? Path.Combine(Path.GetDirectoryName(prefs)!, NombreArchivoLocales) : null;
+
+    /// <summary>How the note of the save made last names slot <paramref name="slot"/>.</summary>
+    public static string SlotUltimo(int slot) => "slot:" + slot;
+
+    /// <summary>F5: the running story into the quick slot.</summary>
+    public bool GuardarRapida()
+    {
+        var motor = OrvaneEngine.administradorEngine;
+        if (motor == null || !motor.engineIniciado) return false;
+        Locales.rapida = Capturar(motor, "Rapida");
+        motor.progresoSinGuardar = false;
+        AnotarUltima(UltimaRapida);
+        Transcripcion.Anotar($"guardado rapido: {Locales.rapida.capitulo}, accion {Locales.rapida.posicion}");
+        return true;
+    }
+
+    /// <summary>The automatic save of a chapter start or a choice.</summary>
+    public void GuardarAutomatica(string motivo)
+    {
+        var motor = OrvaneEngine.administradorEngine;
+        if (motor == null || !motor.engineIniciado) return;
+        Locales.automatica = Capturar(motor, "Auto");
+        AnotarUltima(UltimaAutomatica);
+        // Only the log: the transcript says what the story did, and this save is the game's, not the story's.
+        Log.Line($"Guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");
+    }
+
+    /// <summary>F9: play the quick slot again (asking first over a game being played); false when it is empty.</summary>
+    public bool CargarRapida()
+    {
+        if (Locales.rapida.Vacia) return false;
+        ConfirmarCargaSobreJuego(() => CargarPartida(Locales.rapida, UltimaRapida));
+        return true;
+    }
+
+    /// <summary>A load over a story being played asks first; from the title screen it goes at once.</summary>
+    public static void ConfirmarCargaSobreJuego(Action cargar)
+    {
+        var motor = OrvaneEngine.administradorEngine;
+        if (motor != null && motor.engineIniciado)
+            Confirmacion.Preguntar("¿Cargar la partida? Se dejará la que estás jugando.", "Load this save? The game you are playing will be left.", cargar);
+        else cargar();
+    }
+
+    /// <summary>The save made last, of any kind; null when there is none.</summary>
+    public Partida? UltimaPartida(out string origen)
+    {
+        origen = Locales.ultima;
+        Partida? p = origen switch
+        {
+            UltimaRapida => Locales.rapida,
+            UltimaAutomatica => Locales.automatica,
+            _ when origen.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(origen.AsSpan(5), out int n) => GetPartida(n),
+            _ => null,
+        };
+        if (p != null && !p.Vacia) return p;
+        // The one noted is gone (a slot emptied by a login): the quick slot, then the automatic one.
+        if (!Locales.rapida.Vacia) { origen = UltimaRapida; return Locales.rapida; }
+        if (!Locales.automatica.Vacia) { origen = UltimaAutomatica; return Locales.automatica; }
+        return null;
+    }
+
+    /// <summary>There is a save to continue from.</summary>
+    public bool HayContinuar => UltimaPartida(out _) != null;
+
+    /// <summary>"Continuar" on the title screen: load the save made last; false when there is none.</summary>
+    public bool Continuar()
+    {
+        var p = UltimaPartida(out string origen);
+        if (p == null) return false;
+        CargarPartida(p, origen);
+        return true;
+    }
+
+    void AnotarUltima(string cual)
+    {
+        Locales.ultima = cual;
+        EscribirLocales();
+    }
+
+    /// <summary>Write the local saves now; false, with an error line, when the disk refuses.</summary>
+    public bool EscribirLocales()
+    {
+        string? ruta = RutaLocales;
+        if (ruta == null || locales == null) return true;
+        try
+        {
+            AtomicFile.Write(ruta, Encoding.UTF8.GetBytes(JsonRecord.ToJson(locales)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No se pudieron guardar las partidas locales en {ruta}: {e.Message}");
+            return false;
+        }
+    }
+
+    // A file that does not read is set aside whole and the game starts without local saves.
+    static PartidasLocales LeerLocales()
+    {
+        string? ruta = RutaLocales;
+        if (ruta == null || !File.Exists(ruta)) return new PartidasLocales();
+        try
+        {
+            var l = JsonRecord.FromJson<PartidasLocales>(File.ReadAllText(ruta, Encoding.UTF8));
+            l.rapida ??= new Partida();
+            l.automatica ??= new Partida();
+            l.ultima ??= "";
+            return l;
+        }
+        catch (Exception e) when (e is JsonRecordException or IOException or UnauthorizedAccessException)
+        {
+            string aparte;
+            try { aparte = AtomicFile.MoveAside(ruta, DateTime.UtcNow); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { aparte = "(no se pudo apartar: " + x.Message + ")"; }
+            Log.Error($"Partidas locales ilegibles en {ruta} ({e.Message}); se apartan en {aparte}");
+            return new PartidasLocales();
+        }
+    }
+}
