@@ -9,29 +9,51 @@ namespace Orvane.Game.Persistence;
 // The slots file: the table's JSON beside the preferences file, written atomically after every save and
 // read when the game scene is created. A run whose preferences live in memory keeps its slots in memory.
 // The gallery's unlocked CGs, with their not-yet-acknowledged marks, are kept in the same file as a
-// member "cgs" beside the table's own members, so the table's record stays as it is.
+// member "cgs" beside the table's own members, so the table's record stays as it is. A member "formato"
+// says which layout of the file this build wrote; a file of a later layout came from a newer version of the
+// game: it is read as far as it goes and never written over, so going back to the older build loses nothing.
 public sealed partial class PartidasGuardadas : IAlmacenCgs
 {
     public const string NombreArchivo = "partidas.json";
+
+    /// <summary>The slots file's layout written by this build.</summary>
+    public const int Formato = 1;
+
+    /// <summary>Why the slots file was not written: the player's notice and the log line.</summary>
+    public sealed record FalloEscritura(WriteFault Motivo, bool MasNuevo, string Texto);
+
+    /// <summary>The slots file came from a newer version of the game: it is left as it is.</summary>
+    public bool ArchivoMasNuevo { get; private set; }
+
+    /// <summary>How the slots file reaches the disk; a test puts a failing one in its place.</summary>
+    public static Action<string, byte[]> Escritor = (ruta, bytes) => AtomicFile.Write(ruta, bytes);
 
     /// <summary>The slots file of this run, or null when the preferences are not kept on disk.</summary>
     public static string? RutaArchivo =>
         Prefs.Current.FilePath is { } prefs ? Path.Combine(Path.GetDirectoryName(prefs)!, NombreArchivo) : null;
 
-    /// <summary>Write the whole table to the slots file now. False, with an error line, when the disk refuses.</summary>
-    public bool EscribirArchivo()
+    /// <summary>
+    /// Write the whole table to the slots file now, durably (the call returns once a restart would find it).
+    /// Null when written; otherwise why not, with an error line. A file of a newer version is never written.
+    /// </summary>
+    public FalloEscritura? EscribirArchivo()
     {
         string? ruta = RutaArchivo;
-        if (ruta == null) return true;
+        if (ruta == null) return null;
+        if (ArchivoMasNuevo)
+        {
+            Log.Error($"Las partidas de {ruta} son de una version mas nueva del juego; no se escriben");
+            return new FalloEscritura(WriteFault.Other, true, "archivo de una version mas nueva");
+        }
         try
         {
-            AtomicFile.Write(ruta, Encoding.UTF8.GetBytes(ConCgs(SaveDataToString())));
-            return true;
+            Escritor(ruta, Encoding.UTF8.GetBytes(ConCgs(SaveDataToString())));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"No se pudieron guardar las partidas en {ruta}: {e.Message}");
-            return false;
+            return new FalloEscritura(AtomicFile.Classify(e), false, e.Message);
         }
     }
 
@@ -42,6 +64,7 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
     /// </summary>
     public void LeerArchivo()
     {
+        ArchivoMasNuevo = false;
         string? ruta = RutaArchivo;
         if (ruta == null) return;
         // The remains of a write that never reached its rename: the real file is still the previous one.
@@ -79,10 +102,21 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         using (doc)
         {
             var raiz = doc.RootElement;
+            if (raiz.TryGetProperty("formato", out var f) && (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int formato) || formato > Formato))
+            {
+                ArchivoMasNuevo = true;
+                Log.Error($"Las partidas de {ruta} son de una version mas nueva del juego (formato {f.GetRawText()}); se leen sin modificarlas");
+                AvisoDatos.VersionMasNueva("Las partidas", "The saves");
+            }
             int slot = 0, malas = 0;
             var lista = new List<Partida>();
             foreach (var e in raiz.GetProperty("lista").EnumerateArray())
             {
+                if (slot >= CantidadSlots)
+                {
+                    slot++;
+                    continue;
+                }
                 var p = new Partida();
                 if (e.ValueKind != JsonValueKind.Null)
                 {
@@ -97,6 +131,7 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
                 lista.Add(p);
                 slot++;
             }
+            if (slot > CantidadSlots) Log.Error($"{ruta} tiene {slot} slots; se leen los {CantidadSlots} primeros");
             if (lista.Count == 0) listaPartidas.Resetear();
             else listaPartidas.lista = lista;
             while (listaPartidas.lista.Count < CantidadSlots) listaPartidas.lista.Add(new Partida());
@@ -125,12 +160,12 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         public List<CgLocal> cgs = new();
     }
 
-    // The table's object with the "cgs" member added before its closing brace.
+    // The table's object with the "cgs" member and the file's layout added before its closing brace.
     string ConCgs(string tabla)
     {
-        if (cgsLocales.Count == 0) return tabla;
-        string cgs = JsonRecord.ToJson(new ArchivoCgs { cgs = cgsLocales });
-        return tabla.TrimEnd()[..^1] + "," + cgs[1..];
+        string cuerpo = tabla.TrimEnd()[..^1];
+        if (cgsLocales.Count > 0) cuerpo += "," + JsonRecord.ToJson(new ArchivoCgs { cgs = cgsLocales })[1..^1];
+        return cuerpo + ",\"formato\":" + Formato.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
     }
 
     // An entry that does not read is left out and logged; the slots are read whatever "cgs" holds.
