@@ -80,6 +80,9 @@ internal static class Migrations
             );
             CREATE INDEX ledger_by_account ON ledger (account_id, id);
             """),
+        (2, "save revisions", """
+            ALTER TABLE saves ADD COLUMN revision {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)
