@@ -179,6 +179,7 @@ public sealed partial class AdministradorRed
     {
         bool todas = true;
         var anteriores = new List<(int Indice, PartidasGuardadas.Partida Partida)>();
+        using var lote = Pendientes.Lote();
         foreach (var (indice, datos) in slots)
         {
             string i = indice.ToString(CultureInfo.InvariantCulture);
@@ -204,6 +205,8 @@ public sealed partial class AdministradorRed
                 Log.Line($"Slot {i}: la copia del servidor es mas vieja que la local, pero la local esta vacia");
             anteriores.Add((indice, local));
             partidas.PonerPartida(indice, partida);
+            // The server's copy is the newer one: there is nothing of this slot left to send.
+            Pendientes.QuitarSlot(cuenta, indice);
         }
         if (anteriores.Count > 0)
         {
