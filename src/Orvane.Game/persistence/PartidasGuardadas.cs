@@ -159,7 +159,7 @@ public sealed partial class PartidasGuardadas : Component
         }
         SetDataToGUI();
         string json = JsonRecord.ToJson(p);
-        Transcripcion.Anotar($"partida guardada en el slot {slot}: {p.capitulo}, accion {p.posicion}");
+        Transcripcion.Anotar($"partida guardada en el slot {slot}: {p.capitulo}, accion {p.posicion}, revision {p.revision}");
         Subida.GuardarDatosBloque(json, slot);
     }
 

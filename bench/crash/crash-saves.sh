@@ -1,0 +1,96 @@
+#!/usr/bin/env bash
+# Crash benchmark of the player's saves, run by hand:
+#   bench/crash/crash-saves.sh [TRIALS] [SEED]
+# A game server runs on its own (SQLite, a port of this machine). One data folder plays the part of the
+# player's device for the whole run. Each trial starts headless play from launch, starts the demo chapter and
+# saves in a loop (five slots in turn, a line of story between saves); at a random moment (seeded) the game is
+# killed with SIGKILL. The next start logs in with the remembered temporary account, which applies the server's
+# copies, and its slots file is read. A save the game reported as made (its transcript line) counts as
+# "missing" when its slot is empty after the restart and login, and as "older" when the slot holds an older
+# save. The goal is 0 of both. Prints one line per trial and the totals.
+set -u
+cd "$(dirname "$0")/../.."
+root=$(pwd)
+trials=${1:-40}
+seed=${2:-19}
+work=$(mktemp -d /tmp/orvane-crash-XXXXXX)
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+echo "crash-saves: building (Release)"
+dotnet build src/Orvane.Authoring -c Release -nologo -v q >"$work/build.log" 2>&1 || { tail -20 "$work/build.log"; exit 1; }
+dotnet build src/Orvane.Server -c Release -nologo -v q >>"$work/build.log" 2>&1 || { tail -20 "$work/build.log"; exit 1; }
+author=(dotnet "$root/src/Orvane.Authoring/bin/Release/net10.0/orvane-author.dll")
+serverdll="$root/src/Orvane.Server/bin/Release/net10.0/orvane-server.dll"
+
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+dotnet "$serverdll" --urls "http://127.0.0.1:$port" --db "$work/server.db" --quiet --no-rate-limits --hash-iterations 1000 >"$work/server.log" 2>&1 &
+server_pid=$!
+game_pid=""
+cleanup() {
+  [ -n "$game_pid" ] && kill -9 "$game_pid" 2>/dev/null
+  kill "$server_pid" 2>/dev/null
+  wait "$server_pid" 2>/dev/null
+}
+trap cleanup EXIT
+for _ in $(seq 1 100); do
+  python3 -c "import socket; socket.create_connection(('127.0.0.1',$port),0.2)" 2>/dev/null && break
+  sleep 0.1
+done
+
+data="$work/device"
+mkdir -p "$data"
+play() { "${author[@]}" play --content "$root/content" --from-launch --data "$data" --server "http://127.0.0.1:$port" "$@"; }
+
+# The first launch: the language, a temporary account, the slots still empty.
+play --input "press:ES,press:JugarSinCuenta,wait:2" >"$work/first.txt" 2>&1
+
+start="press:JugarSinCuenta,press:SinCuentaContinuar,press:NuevaPartida,type:Campo=Nadia,press:NombreContinuar,press:Introduccion"
+loop=""
+for i in $(seq 1 150); do
+  slot=$(( (i % 5) + 1 ))
+  loop+=",tap,wait:0.3,press:BotonMenu,press:MenuGuardar,press:Slot0$slot,type:Campo=Prueba$i,press:NombrarGuardar,press:PartidasCerrar,press:MenuVolver"
+done
+script="$start$loop"
+
+missing_total=0; older_total=0; reported_total=0
+: >"$work/reported.txt"
+for t in $(seq 1 "$trials"); do
+  delay=$(python3 -c "import random; r=random.Random($seed*1000+$t); print(f'{r.uniform(0.45, 2.2):.3f}')")
+  # Started directly (not through the shell function), so that the pid is the game's own.
+  "${author[@]}" play --content "$root/content" --from-launch --data "$data" --server "http://127.0.0.1:$port" --input "$script" >"$work/trial$t.txt" 2>&1 &
+  game_pid=$!
+  sleep "$delay"
+  if kill -9 "$game_pid" 2>/dev/null; then killed=yes; else killed=no; fi
+  wait "$game_pid" 2>/dev/null
+  game_pid=""
+  # Every save this run reported as made: slot and revision.
+  grep -o "partida guardada en el slot [0-9]*: .*revision [0-9]*" "$work/trial$t.txt" \
+    | sed -E 's/partida guardada en el slot ([0-9]+):.*revision ([0-9]+)/\1 \2/' >>"$work/reported.txt"
+  # The next start, and its login.
+  play --input "press:JugarSinCuenta,wait:3" >"$work/restart$t.txt" 2>&1
+  read -r missing older reported < <(python3 - "$work/reported.txt" "$data/partidas.json" <<'PY'
+import json, sys
+last = {}
+for line in open(sys.argv[1]):
+    s, r = map(int, line.split())
+    last[s] = max(last.get(s, 0), r)
+try:
+    slots = json.load(open(sys.argv[2], encoding="utf-8"))["lista"]
+except Exception:
+    slots = []
+missing = older = 0
+for s, r in last.items():
+    rec = slots[s] if s < len(slots) and isinstance(slots[s], dict) else {}
+    if not rec.get("fechaGuardado"):
+        missing += 1
+    elif int(rec.get("revision", 0) or 0) < r:
+        older += 1
+print(missing, older, len(last))
+PY
+)
+  saves=$(grep -c "partida guardada en el slot" "$work/trial$t.txt")
+  echo "trial $t: killed=$killed after ${delay}s, $saves saves reported, slots checked $reported: missing $missing, older $older"
+  missing_total=$((missing_total + missing)); older_total=$((older_total + older))
+done
+echo "crash-saves: $trials trials, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked)"
+echo "crash-saves: logs in $work"
