@@ -78,6 +78,11 @@ public sealed class DocumentReader
             // The root itself did not read: nothing of the document is left to load.
             throw (ContentException)e.InnerException!;
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            // A member of a kind the reader did not expect (a list where text goes), refused by the JSON reader itself.
+            throw Fail(e.Message);
+        }
         foreach (var p in pending)
         {
             if (!lenient)
@@ -101,7 +106,14 @@ public sealed class DocumentReader
         var t = TypeRegistry.Find(typeName.GetString()!);
         if (t == null || !typeof(DataAsset).IsAssignableFrom(t)) throw r.Fail($"unknown data asset type {typeName.GetString()}", "asset");
         var asset = (DataAsset)FieldPlan.Make(t);
-        r.ReadFields(asset, e, skip: "asset");
+        try
+        {
+            r.ReadFields(asset, e, skip: "asset");
+        }
+        catch (Exception x) when (x is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            throw r.Fail(x.Message);
+        }
         if (r.pending.Count > 0) throw r.Fail("a data asset cannot refer to nodes");
         return asset;
     }
@@ -133,6 +145,11 @@ public sealed class DocumentReader
             throw new ContentException(file, "", "", $"broken JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}");
         }
     }
+
+    // A number too large for its field reads as infinity; no field of a document means that.
+    float Finite(float v) => float.IsFinite(v) ? v : throw Fail("number out of range");
+
+    double Finite(double v) => double.IsFinite(v) ? v : throw Fail("number out of range");
 
     ContentException Fail(string message, string? atField = null) => new(file, NodePath, atField ?? field, message);
 
@@ -182,7 +199,7 @@ public sealed class DocumentReader
             if (p.NameEquals("name") || p.NameEquals("include")) continue;
             if (p.NameEquals("components")) { comps = p.Value; hasComps = true; continue; }
             if (p.NameEquals("children")) { kids = p.Value; hasKids = true; continue; }
-            if (p.NameEquals("tag")) { field = "tag"; node.Tag = p.Value.GetString() ?? ""; continue; }
+            if (p.NameEquals("tag")) { field = "tag"; node.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail("a tag is text"); continue; }
             if (p.NameEquals("active")) { field = "active"; node.SetActive(ReadBool(p.Value)); continue; }
             if (p.NameEquals("layer")) { field = "layer"; node.Layer = ReadInt(p.Value); continue; }
             if (p.NameEquals("rect")) { field = "rect"; ReadRect(node.Rect, p.Value); continue; }
@@ -334,7 +351,7 @@ public sealed class DocumentReader
                     JsonValueKind.String => e.GetString(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    JsonValueKind.Number => e.TryGetInt32(out int i) ? i : e.GetDouble(),
+                    JsonValueKind.Number => e.TryGetInt32(out int i) ? i : Finite(e.GetDouble()),
                     _ => throw Fail("an argument is text, a number or a bool"),
                 };
             case FieldKind.Asset: return ReadAsset(e, t);
@@ -432,8 +449,8 @@ public sealed class DocumentReader
             if (t == typeof(bool)) return ReadBool(e);
             if (t == typeof(int)) return ReadInt(e);
             if (t == typeof(long)) return e.GetInt64();
-            if (t == typeof(float)) return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Fail("expected a number");
-            if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Fail("expected a number");
+            if (t == typeof(float)) return e.ValueKind == JsonValueKind.Number ? Finite(e.GetSingle()) : throw Fail("expected a number");
+            if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? Finite(e.GetDouble()) : throw Fail("expected a number");
             if (t.IsEnum)
             {
                 if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, e.GetInt32());
@@ -477,7 +494,7 @@ public sealed class DocumentReader
             throw Fail(n > 0 ? $"expected {n} numbers" : "expected 3 or 4 numbers");
         var a = new float[e.GetArrayLength()];
         int i = 0;
-        foreach (var x in e.EnumerateArray()) a[i++] = x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw Fail("expected numbers");
+        foreach (var x in e.EnumerateArray()) a[i++] = x.ValueKind == JsonValueKind.Number ? Finite(x.GetSingle()) : throw Fail("expected numbers");
         return a;
     }
 
@@ -496,7 +513,7 @@ public sealed class DocumentReader
                 case "pos": { var a = Floats(p.Value, 2); r.AnchoredPosition = new Vector2(a[0], a[1]); break; }
                 case "size": { var a = Floats(p.Value, 2); r.SizeDelta = new Vector2(a[0], a[1]); break; }
                 case "scale": { var a = Floats(p.Value, 3); r.LocalScale = new Vector3(a[0], a[1], a[2]); break; }
-                case "z": r.Z = p.Value.GetSingle(); break;
+                case "z": r.Z = Finite(p.Value.GetSingle()); break;
                 default: throw Fail($"unknown rect member {p.Name}");
             }
         }
