@@ -46,7 +46,7 @@ play --input "press:ES,press:JugarSinCuenta,wait:2" >"$work/first.txt" 2>&1
 
 start="press:JugarSinCuenta,press:SinCuentaContinuar,press:NuevaPartida,type:Campo=Nadia,press:NombreContinuar,press:Introduccion"
 loop=""
-for i in $(seq 1 150); do
+for i in $(seq 1 300); do
   slot=$(( (i % 5) + 1 ))
   loop+=",tap,wait:0.3,press:BotonMenu,press:MenuGuardar,press:Slot0$slot,type:Campo=Prueba$i,press:NombrarGuardar,press:PartidasCerrar,press:MenuVolver"
 done
