@@ -86,6 +86,14 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         {
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("el archivo no es texto UTF-8");
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+            // A newer version's file is never moved aside, whatever shape that version gave it.
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("formato", out var fm)
+                && fm.ValueKind == JsonValueKind.Number && fm.TryGetInt64(out long nf) && nf > Formato)
+            {
+                ArchivoMasNuevo = true;
+                Log.Error($"Las partidas de {ruta} son de una version mas nueva del juego (formato {nf}); se leen sin modificarlas");
+                AvisoDatos.VersionMasNueva("Las partidas", "The saves");
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("lista", out var l) || l.ValueKind != JsonValueKind.Array)
             {
@@ -95,6 +103,11 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
+            if (ArchivoMasNuevo)
+            {
+                Log.Error($"Las partidas de {ruta} no se pueden leer con esta version ({e.Message}); se dejan como estan");
+                return;
+            }
             Log.Error($"Partidas corruptas en {ruta} ({e.Message}); se apartan en {Apartar(ruta)} y se empieza sin partidas");
             return;
         }
@@ -102,12 +115,6 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         using (doc)
         {
             var raiz = doc.RootElement;
-            if (raiz.TryGetProperty("formato", out var f) && (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int formato) || formato > Formato))
-            {
-                ArchivoMasNuevo = true;
-                Log.Error($"Las partidas de {ruta} son de una version mas nueva del juego (formato {f.GetRawText()}); se leen sin modificarlas");
-                AvisoDatos.VersionMasNueva("Las partidas", "The saves");
-            }
             int slot = 0, malas = 0;
             var lista = new List<Partida>();
             foreach (var e in raiz.GetProperty("lista").EnumerateArray())

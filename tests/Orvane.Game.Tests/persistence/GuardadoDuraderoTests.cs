@@ -79,16 +79,18 @@ public sealed class GuardadoDuraderoTests : Arranque
         Assert.Equal(2, subida.Envios.Count);
     }
 
-    [Fact]
-    public void A_slots_file_of_a_newer_version_is_read_never_written_and_the_player_is_told()
+    [Theory]
+    [InlineData("{\"lista\":[{\"fechaGuardado\":\"De la version 9\",\"posicion\":2000,\"capitulo\":\"INTRODUCCION\",\"algoNuevo\":[1,2]}],\"formato\":9,\"otraCosa\":{}}", true)]
+    // A newer version that laid the file out another way: nothing reads, and still nothing is moved or written.
+    [InlineData("{\"ranuras\":{\"0\":{}},\"formato\":12}", false)]
+    public void A_slots_file_of_a_newer_version_is_read_never_written_and_the_player_is_told(string nuevo, bool legible)
     {
-        string nuevo = "{\"lista\":[{\"fechaGuardado\":\"De la version 9\",\"posicion\":2000,\"capitulo\":\"INTRODUCCION\",\"algoNuevo\":[1,2]}],\"formato\":9,\"otraCosa\":{}}";
         File.WriteAllText(Ruta, nuevo);
         var subida = new SubidaAnotada();
         PartidasGuardadas.Subida = subida;
 
         using var juego = Juego();
-        Assert.Equal("De la version 9", Partidas.GetPartida(0).fechaGuardado);
+        Assert.Equal(legible ? "De la version 9" : "", Partidas.GetPartida(0).fechaGuardado);
         Assert.StartsWith("Las partidas de este dispositivo son de una versión más nueva del juego", AvisoDatos.Actual);
         juego.IniciarCapitulo("INTRODUCCION");
         juego.Guion("tap,tap,wait:2");
@@ -98,5 +100,20 @@ public sealed class GuardadoDuraderoTests : Arranque
         Assert.Empty(subida.Envios);
         Assert.Equal(nuevo, File.ReadAllText(Ruta));
         Assert.Empty(Directory.GetFiles(Carpeta, PartidasGuardadas.NombreArchivo + ".corrupt-*"));
+    }
+}
+
+public sealed class GuardadoFormatoDanadoTests : Arranque
+{
+    [Fact]
+    public void A_damaged_layout_mark_does_not_stop_the_saves()
+    {
+        File.WriteAllText(Path.Combine(Carpeta, PartidasGuardadas.NombreArchivo), "{\"lista\":[],\"formato\":\"x\"}");
+        using var juego = Juego();
+        juego.IniciarCapitulo("INTRODUCCION");
+        juego.Guion("tap,tap,wait:2");
+        OrvaneEngine.partidasGuardadas!.Save(1, "Sigue");
+        Assert.StartsWith("Sigue - ", OrvaneEngine.partidasGuardadas.GetPartida(1).fechaGuardado);
+        Assert.Contains("\"formato\":1", File.ReadAllText(Path.Combine(Carpeta, PartidasGuardadas.NombreArchivo)));
     }
 }
