@@ -5,7 +5,7 @@
 # player's device for the whole run. Each trial starts headless play from launch, starts the demo chapter and
 # saves in a loop (five slots in turn, a line of story between saves); at a random moment (seeded) the game is
 # killed with SIGKILL. The next start logs in with the remembered temporary account, which applies the server's
-# copies, and its slots file is read. A save the game reported as made (its transcript line) counts as
+# copies (and sends back the newer local ones), and its slots file is read. A save the game reported as made (its transcript line) counts as
 # "missing" when its slot is empty after the restart and login, and as "older" when the slot holds an older
 # save. The goal is 0 of both. Prints one line per trial and the totals.
 set -u
@@ -52,7 +52,7 @@ for i in $(seq 1 300); do
 done
 script="$start$loop"
 
-missing_total=0; older_total=0; reported_total=0
+missing_total=0; older_total=0; server_total=0
 : >"$work/reported.txt"
 for t in $(seq 1 "$trials"); do
   delay=$(python3 -c "import random; r=random.Random($seed*1000+$t); print(f'{r.uniform(0.45, 2.2):.3f}')")
@@ -67,9 +67,10 @@ for t in $(seq 1 "$trials"); do
   grep -o "partida guardada en el slot [0-9]*: .*revision [0-9]*" "$work/trial$t.txt" \
     | sed -E 's/partida guardada en el slot ([0-9]+):.*revision ([0-9]+)/\1 \2/' >>"$work/reported.txt"
   # The next start, and its login.
-  play --input "press:JugarSinCuenta,wait:3" >"$work/restart$t.txt" 2>&1
-  read -r missing older reported < <(python3 - "$work/reported.txt" "$data/partidas.json" <<'PY'
-import json, sys
+  play --input "press:JugarSinCuenta,press:SinCuentaContinuar,wait:3" --log >"$work/restart$t.txt" 2>&1
+  grep -q "^IdUsuario " "$work/restart$t.txt" || echo "trial $t: the restart did not log in (see $work/restart$t.txt)"
+  read -r missing older reported server_older < <(python3 - "$work/reported.txt" "$data/partidas.json" "$work/server.db" <<'PY'
+import json, sqlite3, sys
 last = {}
 for line in open(sys.argv[1]):
     s, r = map(int, line.split())
@@ -85,12 +86,20 @@ for s, r in last.items():
         missing += 1
     elif int(rec.get("revision", 0) or 0) < r:
         older += 1
-print(missing, older, len(last))
+# The server's copies once the restart's uploads are acknowledged (for information: the goal is the device's).
+server_older = 0
+try:
+    rows = dict(sqlite3.connect(sys.argv[3]).execute("SELECT slot, revision FROM saves").fetchall())
+    server_older = sum(1 for s, r in last.items() if rows.get(s, 0) < r)
+except Exception:
+    server_older = -1
+print(missing, older, len(last), server_older)
 PY
 )
   saves=$(grep -c "partida guardada en el slot" "$work/trial$t.txt")
-  echo "trial $t: killed=$killed after ${delay}s, $saves saves reported, slots checked $reported: missing $missing, older $older"
+  echo "trial $t: killed=$killed after ${delay}s, $saves saves reported, slots checked $reported: missing $missing, older $older (server copies older: $server_older)"
   missing_total=$((missing_total + missing)); older_total=$((older_total + older))
+  [ "$server_older" -gt 0 ] && server_total=$((server_total + server_older))
 done
-echo "crash-saves: $trials trials, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked)"
+echo "crash-saves: $trials trials, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked); server copies older after the login's uploads: $server_total"
 echo "crash-saves: logs in $work"

@@ -44,6 +44,8 @@ public sealed class PreferencesStore
     /// <summary>The file was written by a newer version of the game: its entries are read, the file is never written.</summary>
     public bool FromNewerVersion { get; private set; }
 
+    bool newerSaid;
+
     /// <summary>Set since the last successful save.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
 
@@ -110,8 +112,9 @@ public sealed class PreferencesStore
             }
             if (FromNewerVersion)
             {
-                // Writing it in this build's format would lose what the newer one keeps there.
-                Log.Error($"Las preferencias de {FilePath} son de una version mas nueva del juego; no se escriben");
+                // Writing it in this build's format would lose what the newer one keeps there. Said once, not every 30 s.
+                if (!newerSaid) Log.Error($"Las preferencias de {FilePath} son de una version mas nueva del juego; no se escriben");
+                newerSaid = true;
                 return false;
             }
             bytes = Serialize();

@@ -107,7 +107,7 @@ public sealed class AvisoDatos : Component
     /// <summary>The notice for a data file written by a newer version of the game, which is left as it is.</summary>
     public static void VersionMasNueva(string queEs, string what)
     {
-        Mostrar($"{queEs} de este dispositivo son de una versión más nueva del juego; se dejan como están. Actualiza el juego para usarlos.",
+        Mostrar($"{queEs} de este dispositivo son de una versión más nueva del juego; se dejan como están. Actualiza el juego para usarlas.",
             $"{what} on this device come from a newer version of the game; they are left as they are. Update the game to use them.");
     }
 }
