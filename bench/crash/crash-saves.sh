@@ -46,16 +46,16 @@ play --input "press:ES,press:JugarSinCuenta,wait:2" >"$work/first.txt" 2>&1
 
 start="press:JugarSinCuenta,press:SinCuentaContinuar,press:NuevaPartida,type:Campo=Nadia,press:NombreContinuar,press:Introduccion"
 loop=""
-for i in $(seq 1 300); do
+for i in $(seq 1 500); do
   slot=$(( (i % 5) + 1 ))
   loop+=",tap,wait:0.3,press:BotonMenu,press:MenuGuardar,press:Slot0$slot,type:Campo=Prueba$i,press:NombrarGuardar,press:PartidasCerrar,press:MenuVolver"
 done
 script="$start$loop"
 
-missing_total=0; older_total=0; server_total=0
+missing_total=0; older_total=0; server_total=0; while_saving=0
 : >"$work/reported.txt"
 for t in $(seq 1 "$trials"); do
-  delay=$(python3 -c "import random; r=random.Random($seed*1000+$t); print(f'{r.uniform(0.45, 2.2):.3f}')")
+  delay=$(python3 -c "import random; r=random.Random($seed*1000+$t); print(f'{r.uniform(1.0, 3.2):.3f}')")
   # Started directly (not through the shell function), so that the pid is the game's own.
   "${author[@]}" play --content "$root/content" --from-launch --data "$data" --server "http://127.0.0.1:$port" --input "$script" >"$work/trial$t.txt" 2>&1 &
   game_pid=$!
@@ -97,9 +97,11 @@ print(missing, older, len(last), server_older)
 PY
 )
   saves=$(grep -c "partida guardada en el slot" "$work/trial$t.txt")
+  [ "$killed" = yes ] && [ "$saves" -gt 0 ] && [ "$saves" -lt 500 ] && while_saving=$((while_saving + 1))
+  kept=$(grep -c "se queda y se vuelve a subir" "$work/restart$t.txt")
   echo "trial $t: killed=$killed after ${delay}s, $saves saves reported, slots checked $reported: missing $missing, older $older (server copies older: $server_older)"
   missing_total=$((missing_total + missing)); older_total=$((older_total + older))
   [ "$server_older" -gt 0 ] && server_total=$((server_total + server_older))
 done
-echo "crash-saves: $trials trials, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked); server copies older after the login's uploads: $server_total"
+echo "crash-saves: $trials trials, $while_saving of them killed while saving, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked); server copies older after the login's uploads: $server_total"
 echo "crash-saves: logs in $work"
