@@ -26,6 +26,7 @@ public sealed class FuzzDatosJugadorTests : IDisposable
     public void Dispose()
     {
         Prefs.Use(PreferencesStore.InMemory());
+        Orvane.Game.Persistence.AvisoDatos.Olvidar();
         try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
     }
 
