@@ -101,6 +101,56 @@ public sealed class GuardadoDuraderoTests : Arranque
         Assert.Equal(nuevo, File.ReadAllText(Ruta));
         Assert.Empty(Directory.GetFiles(Carpeta, PartidasGuardadas.NombreArchivo + ".corrupt-*"));
     }
+
+    static bool Ejecutar(string programa, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(programa) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [SkippableFact]
+    public void On_a_really_full_disk_the_save_is_refused_and_the_slot_keeps_its_previous_save()
+    {
+        // The data folder on a file system of its own, filled up after the first save (needs the right to mount).
+        Skip.IfNot(OperatingSystem.IsLinux() && Ejecutar("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", Carpeta), "no tmpfs can be mounted here");
+        try
+        {
+            using var juego = Juego();
+            juego.IniciarCapitulo("INTRODUCCION");
+            juego.Guion("tap,tap,wait:2");
+            Partidas.AbrirPantalla(guardar: true);
+            Partidas.Save(2, "Antes");
+            string etiqueta = Partidas.GetPartida(2).fechaGuardado;
+            byte[] antes = File.ReadAllBytes(Ruta);
+            using (var relleno = new FileStream(Path.Combine(Carpeta, "relleno"), FileMode.Create))
+            {
+                var bloque = new byte[4096];
+                try { while (true) relleno.Write(bloque); }
+                catch (IOException) { }
+            }
+
+            Partidas.Save(2, "DiscoLleno");
+
+            Assert.Equal(etiqueta, Partidas.GetPartida(2).fechaGuardado);
+            Assert.Equal(etiqueta, Etiqueta(2));
+            Assert.Equal(antes, File.ReadAllBytes(Ruta));
+            Assert.StartsWith("No se pudo guardar la partida: el disco está lleno.", AvisoDatos.Actual);
+        }
+        finally
+        {
+            Ejecutar("umount", Carpeta);
+        }
+    }
 }
 
 public sealed class GuardadoFormatoDanadoTests : Arranque
