@@ -52,7 +52,7 @@ for i in $(seq 1 500); do
 done
 script="$start$loop"
 
-missing_total=0; older_total=0; server_total=0; while_saving=0
+missing_total=0; older_total=0; server_total=0; while_saving=0; newer_trials=0
 : >"$work/reported.txt"
 for t in $(seq 1 "$trials"); do
   delay=$(python3 -c "import random; r=random.Random($seed*1000+$t); print(f'{r.uniform(1.0, 3.2):.3f}')")
@@ -98,10 +98,12 @@ PY
 )
   saves=$(grep -c "partida guardada en el slot" "$work/trial$t.txt")
   [ "$killed" = yes ] && [ "$saves" -gt 0 ] && [ "$saves" -lt 500 ] && while_saving=$((while_saving + 1))
-  kept=$(grep -c "se queda y se vuelve a subir" "$work/restart$t.txt")
-  echo "trial $t: killed=$killed after ${delay}s, $saves saves reported, slots checked $reported: missing $missing, older $older (server copies older: $server_older)"
+  # Slots whose device copy was newer than the server's at the login (an upload the kill cut short).
+  newer=$(grep "se queda y se vuelve a subir" "$work/restart$t.txt" | sed -E 's/.*revision ([0-9]+)\) no es.*revision ([0-9]+)\).*/\1 \2/' | awk '$1 > $2 { n++ } END { print n + 0 }')
+  [ "$newer" -gt 0 ] && newer_trials=$((newer_trials + 1))
+  echo "trial $t: killed=$killed after ${delay}s, $saves saves reported, slots checked $reported: missing $missing, older $older (server copies older: $server_older; device copies newer than the server's at login: $newer)"
   missing_total=$((missing_total + missing)); older_total=$((older_total + older))
   [ "$server_older" -gt 0 ] && server_total=$((server_total + server_older))
 done
-echo "crash-saves: $trials trials, $while_saving of them killed while saving, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked); server copies older after the login's uploads: $server_total"
+echo "crash-saves: $trials trials, $while_saving of them killed while saving, $(wc -l <"$work/reported.txt") saves reported made; after restart and login: missing $missing_total, older $older_total (per trial, summed over the slots checked); server copies older after the login's uploads: $server_total; logins that found a device copy newer than the server's: $newer_trials"
 echo "crash-saves: logs in $work"
