@@ -151,6 +151,28 @@ public sealed class GuardadoDuraderoTests : Arranque
             Ejecutar("umount", Carpeta);
         }
     }
+
+    [Fact]
+    public void The_upload_mark_is_on_the_disk_before_the_slot_is_written()
+    {
+        using var juego = Juego();
+        juego.IniciarCapitulo("INTRODUCCION");
+        juego.Guion("tap,tap,wait:2");
+        string marcas = Path.Combine(Carpeta, Orvane.Game.Online.SubidasPendientes.NombreArchivo);
+        string? alEscribir = null;
+        PartidasGuardadas.Escritor = (ruta, bytes) =>
+        {
+            // What a crash at the moment the slot goes to the disk would leave of the marks.
+            alEscribir = File.Exists(marcas) ? File.ReadAllText(marcas) : "";
+            AtomicFile.Write(ruta, bytes);
+        };
+
+        Partidas.Save(6, "Marcada");
+
+        Assert.NotNull(alEscribir);
+        File.WriteAllText(marcas + ".copia", alEscribir);
+        Assert.Contains(6, new Orvane.Game.Online.SubidasPendientes(marcas + ".copia").Slots(OrvaneEngine.administradorRed!.CuentaActual()));
+    }
 }
 
 public sealed class GuardadoFormatoDanadoTests : Arranque

@@ -99,4 +99,31 @@ public sealed class RevisionesTests : IDisposable
             Directory.Delete(carpeta, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_marks_file_listing_a_million_slots_is_read_as_the_25_it_can_hold_and_written_once_small()
+    {
+        string carpeta = Path.Combine(Path.GetTempPath(), "orvane-marcas-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(carpeta);
+        try
+        {
+            Prefs.Use(new PreferencesStore(Path.Combine(carpeta, "preferences.json")));
+            string ruta = Path.Combine(carpeta, SubidasPendientes.NombreArchivo);
+            File.WriteAllText(ruta, "{\"cuentas\":[{\"cuenta\":\"usuario:ANA\",\"slots\":[" + string.Join(",", Enumerable.Range(0, 1_000_000)) + "]}]}");
+            m.Partidas.PonerPartida(3, JsonRecord.FromJson<PartidasGuardadas.Partida>(Registro("local", 5000)));
+
+            Entrar(MesaCuenta.Login(partidas: MesaCuenta.ListaPartidas(("3", Registro("servidor", 4000)))));
+            m.Pasos();
+
+            // Every marked slot without a save was dropped at once; slot 3 went up and its mark went with the reply.
+            Assert.Equal("3", Assert.Single(m.Envios(Intercambios.SaveBlock)).Form["Bloque"]);
+            Assert.Empty(m.Red.Pendientes.Slots("usuario:ANA"));
+            Assert.True(new FileInfo(ruta).Length < 200, $"the marks file is {new FileInfo(ruta).Length} bytes");
+        }
+        finally
+        {
+            Prefs.Use(PreferencesStore.InMemory());
+            Directory.Delete(carpeta, recursive: true);
+        }
+    }
 }
