@@ -147,6 +147,21 @@ public static class Comandos
         if (op.Valor("--data") is { } datos) Orvane.Game.Persistence.CarpetaDatos.Usar(datos);
         try
         {
+            return JugarHasta(op, contenido, capitulo, desdeArranque, guion, cuadro, salida);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever stops the play (a scene that does not load, a fault in a step) is one error and a failed run,
+            // never a crash of the tool.
+            errores.WriteLine($"ERROR: play: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int JugarHasta(Opciones op, string contenido, string? capitulo, bool desdeArranque, string guion, float cuadro, TextWriter salida)
+    {
+        try
+        {
             using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine, desdeArranque);
             if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
             if (capitulo != null) juego.IniciarCapitulo(capitulo);

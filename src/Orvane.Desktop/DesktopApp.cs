@@ -285,6 +285,12 @@ sealed class DesktopApp : IDisposable
         window.Present(() => renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight), shot,
             () => device.TryTakeScreenshotRequest(out var path) ? path : null);
 
+    /// <summary>
+    /// Quit as the window's close button does, from any thread (a termination signal): the game hears it on its
+    /// main thread, writes the options, and the loop ends.
+    /// </summary>
+    public void RequestQuit() => host.Post(device.Quit);
+
     public void Dispose()
     {
         if (audio != null)

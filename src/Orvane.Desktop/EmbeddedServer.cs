@@ -3,7 +3,9 @@ using Orvane.Core;
 using Orvane.Core.Frame;
 using Orvane.Core.Net;
 using Orvane.Game.Online.Protocol;
+using Orvane.Game.Persistence;
 using Orvane.Server;
+using Orvane.Server.Data;
 
 namespace Orvane.Desktop;
 
@@ -43,18 +45,24 @@ sealed class EmbeddedServer : IDisposable
         {
             try
             {
-                using var limit = new CancellationTokenSource(StartLimit);
-                var server = await OrvaneServer.StartInMemoryAsync(new ServerOptions
+                RunningServer server;
+                try
                 {
-                    SqlitePath = database,
-                    // The game's log holds the server's warnings and errors; its request lines are not needed.
-                    MinLogLevel = LogLevel.Warning,
-                    LogSink = (level, line) =>
+                    server = await Open(database).ConfigureAwait(false);
+                }
+                catch (DatabaseRefusedException e) when (e.Problem is DatabaseProblem.Damaged or DatabaseProblem.Foreign)
+                {
+                    // Never made new in place: the file is kept aside for whoever wants it back, and a new one starts.
+                    string aside = MoveAside(database);
+                    host.Post(() =>
                     {
-                        if (level >= LogLevel.Error) Log.Error("Servidor: " + line);
-                        else Log.Line("Servidor: " + line);
-                    },
-                }, limit.Token).ConfigureAwait(false);
+                        Log.Error($"La base de datos del servidor propio no se pudo leer ({e.Message}); se aparta en {aside} y se empieza una nueva");
+                        AvisoDatos.Mostrar(
+                            "No se pudo leer la cuenta local de este dispositivo: se ha guardado aparte y se empieza una cuenta nueva. Tus partidas del dispositivo siguen aquí.",
+                            "The local account on this device could not be read: it was set aside and a new one was started. Your saves on this device are still here.");
+                    });
+                    server = await Open(database).ConfigureAwait(false);
+                }
                 var client = new HttpFormClient(new InMemoryTransport(server));
                 host.Post(() =>
                 {
@@ -67,15 +75,69 @@ sealed class EmbeddedServer : IDisposable
             }
             catch (Exception e)
             {
+                bool newer = e is DatabaseRefusedException { Problem: DatabaseProblem.Newer };
+                string why = $"{e.GetType().Name}: {e.Message}";
                 host.Post(() =>
                 {
-                    ServidorJuego.Arrancando = false;
-                    Log.Error($"No se pudo iniciar el servidor de juego propio ({e.GetType().Name}: {e.Message}); se juega sin conexion");
+                    Offline(why);
+                    Log.Error($"No se pudo iniciar el servidor de juego propio ({why}); se juega sin conexion");
+                    if (newer)
+                        AvisoDatos.Mostrar(
+                            "La cuenta local de este dispositivo es de una versión más nueva del juego; se deja como está y se juega sin conexión. Actualiza el juego para usarla.",
+                            "The local account on this device comes from a newer version of the game; it is left as it is and the game plays offline. Update the game to use it.");
                 });
                 return null;
             }
         });
         return new EmbeddedServer(task);
+    }
+
+    /// <summary>
+    /// The game's own server did not start: every exchange fails at once, as with no connection, and nothing is
+    /// posted anywhere else (not to the built-in default address, nor to an address a component was given).
+    /// </summary>
+    internal static void Offline(string why)
+    {
+        ServidorJuego.Direccion = Address;
+        ServidorJuego.Cliente = new HttpFormClient(new NoServerTransport(why));
+        ServidorJuego.Arrancando = false;
+    }
+
+    static Task<RunningServer> Open(string database)
+    {
+        var limit = new CancellationTokenSource(StartLimit);
+        return OrvaneServer.StartInMemoryAsync(new ServerOptions
+        {
+            SqlitePath = database,
+            // The game's log holds the server's warnings and errors; its request lines are not needed.
+            MinLogLevel = LogLevel.Warning,
+            LogSink = (level, line) =>
+            {
+                if (level >= LogLevel.Error) Log.Error("Servidor: " + line);
+                else Log.Line("Servidor: " + line);
+            },
+        }, limit.Token).ContinueWith(t => { limit.Dispose(); return t; }, TaskScheduler.Default).Unwrap();
+    }
+
+    // The database and the files SQLite keeps beside it, all under one stamp.
+    static string MoveAside(string database)
+    {
+        string aside = Orvane.Core.Stores.AtomicFile.MoveAside(database, DateTime.UtcNow);
+        foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            string side = database + suffix;
+            try { if (File.Exists(side)) File.Move(side, aside + suffix); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return aside;
+    }
+
+    /// <summary>Answers every post at once with no reply, naming why the game's own server is not there.</summary>
+    sealed class NoServerTransport(string why) : IHttpTransport
+    {
+        public Task<HttpReply> PostFormAsync(Uri url, FormData form, CancellationToken cancel) =>
+            Task.FromResult(HttpReply.Failure("Sin conexión: el servidor de juego propio no se inicio (" + why + ")"));
     }
 
     /// <summary>

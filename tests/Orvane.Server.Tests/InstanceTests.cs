@@ -53,7 +53,8 @@ public sealed class InstanceTests
         {
             await first.Db.WriteAsync(s => s.ExecAsync("INSERT INTO schema_version (version, name, applied_ms) VALUES (99, 'from the future', 0)"));
         }
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => OrvaneServer.StartAsync(options));
+        var e = await Assert.ThrowsAsync<Orvane.Server.Data.DatabaseRefusedException>(() => OrvaneServer.StartAsync(options));
+        Assert.Equal(Orvane.Server.Data.DatabaseProblem.Newer, e.Problem);
         Assert.Contains("version 99", e.Message);
     }
 }

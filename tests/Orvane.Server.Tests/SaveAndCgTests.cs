@@ -40,6 +40,30 @@ public sealed class SaveAndCgTests
     }
 
     [SkippableTheory, Backends]
+    public async Task AnOlderRevisionArrivingLateNeverReplacesANewerOne(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var a = await server.NewAccountAsync();
+        // (record uploaded, what the slot holds afterwards): a later revision or an equal one replaces, an older
+        // one is acknowledged and dropped, a record without a revision (an older client) replaces as before.
+        var steps = new (string Upload, string Kept)[]
+        {
+            ("{\"n\":\"b\",\"revision\":2000}", "{\"n\":\"b\",\"revision\":2000}"),
+            ("{\"n\":\"a\",\"revision\":1000}", "{\"n\":\"b\",\"revision\":2000}"),
+            ("{\"n\":\"b2\",\"revision\":2000}", "{\"n\":\"b2\",\"revision\":2000}"),
+            ("{\"n\":\"x\",\"revision\":\"9999\"}", "{\"n\":\"x\",\"revision\":\"9999\"}"),
+            ("{\"n\":\"c\",\"revision\":3000}", "{\"n\":\"c\",\"revision\":3000}"),
+            ("not json at all", "not json at all"),
+        };
+        foreach (var (upload, kept) in steps)
+        {
+            Assert.Equal(new Reply(200, "OK"), await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", upload), ("Bloque", "7"))));
+            var slot = Assert.Single(Wrapped(Member((await server.LoginAsync(a)).Body, "Partidas")));
+            Assert.Equal(kept, slot.GetProperty("Datos").GetString());
+        }
+    }
+
+    [SkippableTheory, Backends]
     public async Task SavesOutsideTheSlotRangeOrWithoutCredentialsAreRefused(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);

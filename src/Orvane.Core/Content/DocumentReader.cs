@@ -9,12 +9,18 @@ namespace Orvane.Core.Content;
 
 /// <summary>
 /// Reads a content document into a template node tree (or a data asset). See docs/content-format.md.
-/// Every problem throws a <see cref="ContentException"/> that names the file, the node path and the field.
+/// Read strictly (the checks of the writers' tools), every problem throws a <see cref="ContentException"/> that
+/// names the file, the node path and the field. Read for play (the resource store), a damaged part degrades
+/// instead of stopping the game: a node whose own members, components or included panel do not read is left
+/// out with one error line (its siblings and the rest of the document stay), an asset that does not load
+/// leaves its field empty (the store has logged the file), and a reference to a node that was left out stays
+/// empty with one error line. Only a document whose root does not read fails as a whole.
 /// </summary>
 public sealed class DocumentReader
 {
     readonly string file;
     readonly ResourceStore store;
+    readonly bool lenient;
     readonly List<Action<Node>> pending = new();
     // The node being read and the document's root: the path in an error is worked out only when one happens.
     Node? current, rootNode;
@@ -24,10 +30,25 @@ public sealed class DocumentReader
 
     string NodePath => current == null || rootNode == null ? "" : current.PathFrom(rootNode);
 
-    DocumentReader(string file, ResourceStore store)
+    DocumentReader(string file, ResourceStore store, bool lenient = false)
     {
         this.file = file;
         this.store = store;
+        this.lenient = lenient;
+    }
+
+    /// <summary>A node left out of a document read for play; <see cref="Logged"/> when its cause is on the log already.</summary>
+    sealed class NodeLeftOut(ContentException cause, bool logged) : Exception(cause.Message, cause)
+    {
+        public bool Logged { get; } = logged;
+    }
+
+    /// <summary>The document read for play: what does not read is left out (logged), the rest loads. See the class remarks.</summary>
+    public static Node ReadNodeTreeForPlay(ReadOnlyMemory<byte> utf8, string file, ResourceStore store)
+    {
+        var r = new DocumentReader(file, store, lenient: true);
+        using var doc = r.Parse(utf8);
+        return r.ReadTree(doc);
     }
 
     public static Node ReadNodeTree(string json, string file, ResourceStore store)
@@ -47,8 +68,31 @@ public sealed class DocumentReader
 
     Node ReadTree(JsonDocument doc)
     {
-        var root = ReadNode(doc.RootElement, null);
-        foreach (var p in pending) p(root);
+        Node root;
+        try
+        {
+            root = ReadNode(doc.RootElement, null);
+        }
+        catch (NodeLeftOut e)
+        {
+            // The root itself did not read: nothing of the document is left to load.
+            throw (ContentException)e.InnerException!;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            // A member of a kind the reader did not expect (a list where text goes), refused by the JSON reader itself.
+            throw Fail(e.Message);
+        }
+        foreach (var p in pending)
+        {
+            if (!lenient)
+            {
+                p(root);
+                continue;
+            }
+            try { p(root); }
+            catch (ContentException e) { Log.Error(e.Message + "; la referencia queda vacia"); }
+        }
         return root;
     }
 
@@ -62,7 +106,14 @@ public sealed class DocumentReader
         var t = TypeRegistry.Find(typeName.GetString()!);
         if (t == null || !typeof(DataAsset).IsAssignableFrom(t)) throw r.Fail($"unknown data asset type {typeName.GetString()}", "asset");
         var asset = (DataAsset)FieldPlan.Make(t);
-        r.ReadFields(asset, e, skip: "asset");
+        try
+        {
+            r.ReadFields(asset, e, skip: "asset");
+        }
+        catch (Exception x) when (x is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            throw r.Fail(x.Message);
+        }
         if (r.pending.Count > 0) throw r.Fail("a data asset cannot refer to nodes");
         return asset;
     }
@@ -95,6 +146,11 @@ public sealed class DocumentReader
         }
     }
 
+    // A number too large for its field reads as infinity; no field of a document means that.
+    float Finite(float v) => float.IsFinite(v) ? v : throw Fail("number out of range");
+
+    double Finite(double v) => double.IsFinite(v) ? v : throw Fail("number out of range");
+
     ContentException Fail(string message, string? atField = null) => new(file, NodePath, atField ?? field, message);
 
     Node ReadNode(JsonElement e, Node? parent)
@@ -110,7 +166,14 @@ public sealed class DocumentReader
         if (e.TryGetProperty("include", out var inc))
         {
             if (inc.ValueKind != JsonValueKind.String) throw Fail("include takes a document path", "include");
-            var template = store.LoadTemplate(inc.GetString()!) ?? throw Fail($"included document {inc.GetString()} does not load", "include");
+            var template = store.LoadTemplate(inc.GetString()!);
+            if (template == null)
+            {
+                var cause = Fail($"included document {inc.GetString()} does not load", "include");
+                // The store has named the included file and what is wrong with it: one line is enough.
+                if (lenient && parent != null) throw new NodeLeftOut(cause, logged: true);
+                throw cause;
+            }
             node = Cloner.CloneTemplate(template, parent);
             node.IncludePath = inc.GetString();
         }
@@ -136,7 +199,7 @@ public sealed class DocumentReader
             if (p.NameEquals("name") || p.NameEquals("include")) continue;
             if (p.NameEquals("components")) { comps = p.Value; hasComps = true; continue; }
             if (p.NameEquals("children")) { kids = p.Value; hasKids = true; continue; }
-            if (p.NameEquals("tag")) { field = "tag"; node.Tag = p.Value.GetString() ?? ""; continue; }
+            if (p.NameEquals("tag")) { field = "tag"; node.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail("a tag is text"); continue; }
             if (p.NameEquals("active")) { field = "active"; node.SetActive(ReadBool(p.Value)); continue; }
             if (p.NameEquals("layer")) { field = "layer"; node.Layer = ReadInt(p.Value); continue; }
             if (p.NameEquals("rect")) { field = "rect"; ReadRect(node.Rect, p.Value); continue; }
@@ -158,10 +221,48 @@ public sealed class DocumentReader
             current = node;
             if (kids.ValueKind != JsonValueKind.Array) throw Fail("children must be a list", "children");
             node.Reserve(kids.GetArrayLength(), 0);
-            foreach (var k in kids.EnumerateArray()) ReadNode(k, node);
+            foreach (var k in kids.EnumerateArray())
+            {
+                if (!lenient)
+                {
+                    ReadNode(k, node);
+                    continue;
+                }
+                int children = node.ChildCount, references = pending.Count;
+                try
+                {
+                    ReadChild(k, node);
+                }
+                catch (NodeLeftOut left)
+                {
+                    // The child and everything below it go; so do the references its components were waiting for.
+                    while (node.ChildCount > children) node.GetChild(node.ChildCount - 1).DestroyNow();
+                    pending.RemoveRange(references, pending.Count - references);
+                    if (!left.Logged) Log.Error(left.Message + "; el nodo se omite");
+                }
+                current = node;
+            }
         }
         current = node;
         return node;
+    }
+
+    // A child read for play: a problem of its own becomes the child's being left out.
+    void ReadChild(JsonElement k, Node parent)
+    {
+        try
+        {
+            ReadNode(k, parent);
+        }
+        catch (ContentException e)
+        {
+            throw new NodeLeftOut(e, logged: false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            // A value the JSON reader itself refuses (a number out of range, a member of the wrong kind).
+            throw new NodeLeftOut(Fail(e.Message), logged: false);
+        }
     }
 
     Component ReadComponent(JsonElement e)
@@ -250,7 +351,7 @@ public sealed class DocumentReader
                     JsonValueKind.String => e.GetString(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    JsonValueKind.Number => e.TryGetInt32(out int i) ? i : e.GetDouble(),
+                    JsonValueKind.Number => e.TryGetInt32(out int i) ? i : Finite(e.GetDouble()),
                     _ => throw Fail("an argument is text, a number or a bool"),
                 };
             case FieldKind.Asset: return ReadAsset(e, t);
@@ -331,7 +432,8 @@ public sealed class DocumentReader
                 "$asset" => store.LoadDataAsset(path),
                 _ => throw Fail($"unknown reference kind {p.Name}"),
             };
-            if (a == null) throw Fail($"dangling reference: {p.Name} {path} does not load");
+            // Read for play, the game goes on without the asset: the store has named the file that did not load.
+            if (a == null) return lenient ? null : throw Fail($"dangling reference: {p.Name} {path} does not load");
             if (!t.IsInstanceOfType(a)) throw Fail($"{path} is a {a.GetType().Name}, not a {t.Name}");
             return a;
         }
@@ -347,8 +449,8 @@ public sealed class DocumentReader
             if (t == typeof(bool)) return ReadBool(e);
             if (t == typeof(int)) return ReadInt(e);
             if (t == typeof(long)) return e.GetInt64();
-            if (t == typeof(float)) return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Fail("expected a number");
-            if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Fail("expected a number");
+            if (t == typeof(float)) return e.ValueKind == JsonValueKind.Number ? Finite(e.GetSingle()) : throw Fail("expected a number");
+            if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? Finite(e.GetDouble()) : throw Fail("expected a number");
             if (t.IsEnum)
             {
                 if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, e.GetInt32());
@@ -392,7 +494,7 @@ public sealed class DocumentReader
             throw Fail(n > 0 ? $"expected {n} numbers" : "expected 3 or 4 numbers");
         var a = new float[e.GetArrayLength()];
         int i = 0;
-        foreach (var x in e.EnumerateArray()) a[i++] = x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw Fail("expected numbers");
+        foreach (var x in e.EnumerateArray()) a[i++] = x.ValueKind == JsonValueKind.Number ? Finite(x.GetSingle()) : throw Fail("expected numbers");
         return a;
     }
 
@@ -411,7 +513,7 @@ public sealed class DocumentReader
                 case "pos": { var a = Floats(p.Value, 2); r.AnchoredPosition = new Vector2(a[0], a[1]); break; }
                 case "size": { var a = Floats(p.Value, 2); r.SizeDelta = new Vector2(a[0], a[1]); break; }
                 case "scale": { var a = Floats(p.Value, 3); r.LocalScale = new Vector3(a[0], a[1], a[2]); break; }
-                case "z": r.Z = p.Value.GetSingle(); break;
+                case "z": r.Z = Finite(p.Value.GetSingle()); break;
                 default: throw Fail($"unknown rect member {p.Name}");
             }
         }

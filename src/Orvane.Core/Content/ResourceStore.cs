@@ -102,7 +102,7 @@ public sealed class ResourceStore
         try
         {
             int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-            return DocumentReader.ReadNodeTree(buffer.AsMemory(0, read), Relative(file), this);
+            return DocumentReader.ReadNodeTreeForPlay(buffer.AsMemory(0, read), Relative(file), this);
         }
         finally
         {
@@ -123,12 +123,24 @@ public sealed class ResourceStore
         return t == null ? null : Cloner.Instantiate(t, parent);
     }
 
+    /// <summary>Pictures larger than this on either side are refused: decoded whole they would take gigabytes.</summary>
+    public const int MaxPictureSide = 8192;
+
+    /// <summary>Why a PNG file cannot be a picture of the game (not a PNG, too large), or null when it can.</summary>
+    public static string? PictureProblem(string file, out int width, out int height)
+    {
+        (width, height) = PngSize(file);
+        if (width <= 0) return "not a PNG image";
+        if (width > MaxPictureSide || height > MaxPictureSide)
+            return $"picture of {width}x{height} pixels, more than {MaxPictureSide} a side; not loaded";
+        return null;
+    }
+
     public Sprite? LoadSprite(string path) => (Sprite?)LoadCached(path, () =>
     {
         var file = FileFor(path, ".png");
         if (file == null) return null;
-        var (w, h) = PngSize(file);
-        if (w <= 0) { Log.Error($"{Relative(file)}: not a PNG image"); return null; }
+        if (PictureProblem(file, out int w, out int h) is { } problem) { Log.Error($"{Relative(file)}: {problem}"); return Failed; }
         return new Sprite { Width = w, Height = h, FilePath = file };
     }, "sprite");
 
@@ -143,7 +155,7 @@ public sealed class ResourceStore
         var file = FileFor(path, ".json");
         if (file == null) return null;
         try { return DocumentReader.ReadAsset(File.ReadAllText(file), Relative(file), this); }
-        catch (ContentException e) { Log.Error(e.Message); return null; }
+        catch (ContentException e) { Log.Error(e.Message); return Failed; }
     }, "data asset");
 
     public T? LoadDataAsset<T>(string path) where T : DataAsset => LoadDataAsset(path) as T;
@@ -157,15 +169,31 @@ public sealed class ResourceStore
         return LoadCached(path, () =>
         {
             var file = FileFor(path, l.ext);
-            return file == null ? null : l.load(file, path);
+            // A file that is there but does not decode has been named by its loader: no second line for it.
+            return file == null ? null : l.load(file, path) ?? Failed;
         }, kind);
     }
+
+    // What a maker returns for a file that is there and was logged as unusable.
+    static readonly Asset Failed = new FailedAsset();
+
+    sealed class FailedAsset : Asset;
 
     Asset? LoadCached(string path, Func<Asset?> make, string what)
     {
         string key = what + ":" + path;
-        lock (gate) if (assets.TryGetValue(key, out var a)) return a;
+        lock (gate)
+        {
+            if (assets.TryGetValue(key, out var a)) return a;
+            // Tried once and logged once: a damaged file is not decoded (and reported) again at every use.
+            if (failed.Contains(key)) return null;
+        }
         var made = make();
+        if (made == Failed)
+        {
+            lock (gate) failed.Add(key);
+            return null;
+        }
         if (made == null)
         {
             LogMissing(path, what);

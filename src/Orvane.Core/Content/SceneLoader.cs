@@ -138,11 +138,7 @@ public static class SceneLoader
             // Side by side: pictures are independent, and the decoder shares a decode asked for twice.
             Parallel.ForEach(sprites, s =>
             {
-                if (s.Pixels == null && s.Native == null)
-                {
-                    var pixels = store.PixelDecoder(s);
-                    lock (s) if (s.Pixels == null && s.Native == null) s.Pixels = pixels;
-                }
+                if (s.Pixels == null && s.Native == null) Decode(store, s);
                 prep.Progress = 0.3f + 0.6f * Interlocked.Increment(ref decoded) / sprites.Count;
             });
         }
@@ -167,10 +163,28 @@ public static class SceneLoader
                 {
                     var s = store.LoadSprite(path);
                     if (s == null || s.Pixels != null || s.Native != null) return;
-                    var pixels = store.PixelDecoder!(s);
-                    lock (s) if (s.Pixels == null && s.Native == null) s.Pixels = pixels;
+                    Decode(store, s);
                 }));
         foreach (var panel in Values(text, "\"include\"")) DecodeAhead(store, panel, seen, jobs, types);
+    }
+
+    // A picture whose header reads but whose data does not decode is one error line naming the file; the scene
+    // loads without it (it is drawn as nothing).
+    static readonly HashSet<string> undecodable = new(StringComparer.Ordinal);
+
+    static void Decode(ResourceStore store, UI.Sprite s)
+    {
+        try
+        {
+            var pixels = store.PixelDecoder!(s);
+            lock (s) if (s.Pixels == null && s.Native == null) s.Pixels = pixels;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            bool first;
+            lock (undecodable) first = undecodable.Add(s.FilePath ?? s.Path);
+            if (first) Log.Error($"{s.Path}: the picture {s.FilePath} does not decode ({e.Message}); it is left out");
+        }
     }
 
     /// <summary>The text values of a key wherever it appears in a JSON text ("key": "value").</summary>

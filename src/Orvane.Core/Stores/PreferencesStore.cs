@@ -8,12 +8,16 @@ namespace Orvane.Core.Stores;
 /// The player's key-value preferences (integer, float and text values), kept in one JSON file in the
 /// user's data folder. Loaded once at construction; written only by <see cref="Save"/>, atomically.
 /// Each key keeps the type it was last set with: reading it as another type gives the default.
-/// A file that does not read is logged, kept aside as "name.corrupt-…" and replaced by an empty store.
+/// A file that does not read as JSON is logged, kept aside as "name.corrupt-…" and replaced by an empty store.
+/// One that reads keeps every entry that can be read: a malformed entry is logged and left out, an entry of a
+/// type this build does not know is kept as it is (and written back unchanged), and a file of a newer format
+/// version is used as far as it reads and never written over (<see cref="FromNewerVersion"/>).
 /// </summary>
 public sealed class PreferencesStore
 {
-    enum Kind { Int, Float, String }
+    enum Kind { Int, Float, String, Unknown }
 
+    // Unknown: an entry of a type of a newer build, kept as its raw JSON text; it reads as absent.
     readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     const int FormatVersion = 1;
@@ -36,6 +40,11 @@ public sealed class PreferencesStore
 
     /// <summary>A store that is never written to disk (headless runs and tests).</summary>
     public static PreferencesStore InMemory() => new();
+
+    /// <summary>The file was written by a newer version of the game: its entries are read, the file is never written.</summary>
+    public bool FromNewerVersion { get; private set; }
+
+    bool newerSaid;
 
     /// <summary>Set since the last successful save.</summary>
     public bool IsDirty { get { lock (gate) return dirty; } }
@@ -70,7 +79,7 @@ public sealed class PreferencesStore
 
     public bool HasKey(string key)
     {
-        lock (gate) return entries.ContainsKey(key);
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind != Kind.Unknown;
     }
 
     public void DeleteKey(string key)
@@ -100,6 +109,13 @@ public sealed class PreferencesStore
             {
                 dirty = false;
                 return true;
+            }
+            if (FromNewerVersion)
+            {
+                // Writing it in this build's format would lose what the newer one keeps there. Said once, not every 30 s.
+                if (!newerSaid) Log.Error($"Las preferencias de {FilePath} son de una version mas nueva del juego; no se escriben");
+                newerSaid = true;
+                return false;
             }
             bytes = Serialize();
             dirty = false;
@@ -146,6 +162,12 @@ public sealed class PreferencesStore
             foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
             {
                 var e = entries[key];
+                if (e.Kind == Kind.Unknown)
+                {
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(e.Text!, skipInputValidation: false);
+                    continue;
+                }
                 w.WriteStartObject(key);
                 switch (e.Kind)
                 {
@@ -208,28 +230,56 @@ public sealed class PreferencesStore
     void Parse(byte[] bytes)
     {
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("the file is not UTF-8 text");
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || version.GetInt32() != FormatVersion)
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v < 1)
             throw new InvalidDataException("unknown format version");
         if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"entries\" object");
+        if (v > FormatVersion)
+        {
+            FromNewerVersion = true;
+            Log.Error($"Las preferencias de {FilePath} son de una version mas nueva del juego (version {v}); se leen sin escribirlas");
+        }
 
+        var left = new List<string>();
         foreach (var p in list.EnumerateObject())
         {
             var item = p.Value;
             if (item.ValueKind != JsonValueKind.Object
                 || !item.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
                 || !item.TryGetProperty("value", out var value))
-                throw new InvalidDataException($"entry \"{p.Name}\" is malformed");
-            entries[p.Name] = type.GetString() switch
             {
-                "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new Entry(Kind.Int, i, 0, null),
-                "float" => new Entry(Kind.Float, 0, ReadFloat(value, p.Name), null),
-                "string" when value.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0, value.GetString()),
-                _ => throw new InvalidDataException($"entry \"{p.Name}\" has a bad type or value"),
+                left.Add(p.Name);
+                continue;
+            }
+            Entry? entry = type.GetString() switch
+            {
+                "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? new Entry(Kind.Int, i, 0, null) : null,
+                "float" => TryReadFloat(value, out float f) ? new Entry(Kind.Float, 0, f, null) : null,
+                "string" => value.ValueKind == JsonValueKind.String ? new Entry(Kind.String, 0, 0, value.GetString()) : null,
+                // A type of a newer build: kept as it came, so going back and forth between builds loses nothing.
+                _ => new Entry(Kind.Unknown, 0, 0, item.GetRawText()),
             };
+            if (entry is { } ok) entries[p.Name] = ok;
+            else left.Add(p.Name);
+        }
+        if (left.Count > 0)
+            Log.Error($"Preferencias de {FilePath}: {left.Count} entradas ilegibles se omiten ({string.Join(", ", left.Take(5))}{(left.Count > 5 ? ", ..." : "")}); las demas se leen");
+    }
+
+    static bool TryReadFloat(JsonElement value, out float f)
+    {
+        try
+        {
+            f = ReadFloat(value, "");
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            f = 0;
+            return false;
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class JuegoSinVentana : IDisposable
     /// <summary>Real seconds a scene load may take before headless play gives up on it.</summary>
     public const double EsperaMaximaCarga = 60;
 
+    /// <summary>What an exchange is given beyond its HTTP time-out (a server still starting, the failure step).</summary>
+    public static TimeSpan MargenIntercambio { get; set; } = TimeSpan.FromSeconds(45);
+
     readonly List<string> lineas = new();
     readonly Action<string>? eco;
 
@@ -85,8 +88,16 @@ public sealed class JuegoSinVentana : IDisposable
         while (SceneLoader.LoadsInFlight(Juego.Host) > 0 || Orvane.Game.Online.Protocol.Envio.EnCurso(Juego.Host) > 0)
         {
             intercambios |= Orvane.Game.Online.Protocol.Envio.EnCurso(Juego.Host) > 0;
-            if (reloj.Elapsed.TotalSeconds > EsperaMaximaCarga)
-                throw new TimeoutException($"una carga de escena o un intercambio con el servidor no termino en {EsperaMaximaCarga} s");
+            if (SceneLoader.LoadsInFlight(Juego.Host) > 0 && reloj.Elapsed.TotalSeconds > EsperaMaximaCarga)
+                throw new TimeoutException($"una carga de escena no termino en {EsperaMaximaCarga} s");
+            // An exchange is given the whole of its HTTP time-out (and the game's own failure step after it) before
+            // headless play gives up on it: the wait must never be what cuts a slow server short.
+            foreach (var envio in Orvane.Game.Online.Protocol.Envio.EnCursoDe(Juego.Host))
+            {
+                var limite = envio.LimiteHttp + MargenIntercambio;
+                if (envio.Esperando > limite)
+                    throw new TimeoutException($"el intercambio {envio.Intercambio} con {envio.Destino} no termino en {limite.TotalSeconds:0} s (el cliente HTTP corta a los {envio.LimiteHttp.TotalSeconds:0} s)");
+            }
             Thread.Sleep(1);
             Juego.Step();
         }

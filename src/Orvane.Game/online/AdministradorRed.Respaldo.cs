@@ -22,6 +22,9 @@ public sealed partial class AdministradorRed : ISubidaPartidas
     /// <summary>The record of unacknowledged saves (beside the preferences file; in memory when they are).</summary>
     public SubidasPendientes Pendientes => pendientes ??= SubidasPendientes.JuntoAPreferencias();
 
+    /// <summary>Called by the save slots before a save reaches the device: the slot's mark is made (durably) first.</summary>
+    public void AntesDeGuardar(int slot) => Pendientes.MarcarSlot(CuentaActual(), slot);
+
     /// <summary>Called by the save slots after a save: upload the record as the slot's cloud copy.</summary>
     public void GuardarDatosBloque(string datos, int slot)
     {
@@ -74,10 +77,15 @@ public sealed partial class AdministradorRed : ISubidaPartidas
     }
 
     // After an accepted login: every slot of this account the server has not acknowledged goes up again.
-    void ReenviarPendientes(string cuenta)
+    // Slots found newer on the device than on the server at login are sent again as if they had been marked.
+    void ReenviarPendientes(string cuenta, IEnumerable<int>? masNuevas = null)
     {
         var partidas = OrvaneEngine.partidasGuardadas;
-        foreach (int slot in Pendientes.Slots(cuenta))
+        var slots = new SortedSet<int>(Pendientes.Slots(cuenta));
+        if (masNuevas != null) slots.UnionWith(masNuevas);
+        // One write of the marks file for the whole login, however many marks it clears.
+        using var lote = Pendientes.Lote();
+        foreach (int slot in slots)
         {
             var partida = partidas != null && !partidas.IsDestroyed ? partidas.GetPartida(slot) : null;
             if (partida == null || partida.Vacia)
@@ -86,6 +94,7 @@ public sealed partial class AdministradorRed : ISubidaPartidas
                 Pendientes.QuitarSlot(cuenta, slot);
                 continue;
             }
+            Pendientes.MarcarSlot(cuenta, slot);
             StartRoutine(SaveDataBlock(JsonRecord.ToJson(partida), slot));
         }
     }

@@ -112,8 +112,9 @@ public sealed partial class AdministradorRed
             string cuenta = CuentaActual();
             // Marks made before any account belong to the first one that logs in on this device.
             Pendientes.Traspasar(SubidasPendientes.SinCuenta, cuenta);
-            AplicarLogin(leido!, cuenta);
-            ReenviarPendientes(cuenta);
+            var masNuevas = new List<int>();
+            AplicarLogin(leido!, cuenta, masNuevas);
+            ReenviarPendientes(cuenta, masNuevas);
         }
         if (error)
         {
@@ -123,7 +124,7 @@ public sealed partial class AdministradorRed
     }
 
     // The reply's members in the order the session applies them; a member that does not read ends it there.
-    void AplicarLogin(LoginLeido leido, string cuenta)
+    void AplicarLogin(LoginLeido leido, string cuenta, List<int> masNuevas)
     {
         var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas");
         if (!leido.TryLeerPartidas(PartidasGuardadas.CantidadSlots, out var slots, out var fallo) && slots == null)
@@ -133,7 +134,7 @@ public sealed partial class AdministradorRed
         }
         if (slots != null && partidas != null)
         {
-            bool leidas = RestaurarPartidas(partidas, slots, cuenta);
+            bool leidas = RestaurarPartidas(partidas, slots, cuenta, masNuevas);
             if (!leidas) return;
         }
         if (fallo != null)
@@ -167,21 +168,21 @@ public sealed partial class AdministradorRed
     }
 
     /// <summary>
-    /// The save slots of the login reply replace the local ones, except the slots whose last save the server has
-    /// not acknowledged: those are newer than the server's copy and are sent again instead. The slot labels and
-    /// the device's slots file follow. False when a record does not read (what came before it stays applied).
+    /// The save slots of the login reply against the local ones: the newer copy of each slot stays, by the
+    /// records' revisions (the UTC time of the save), whatever the marks say; on equal revisions the local copy
+    /// stays and is sent again. A record without a revision counts as the oldest; when neither copy has one
+    /// (both from builds before revisions) the mark decides as it always did: a marked slot keeps the local copy.
+    /// Local copies kept over an older server copy go into <paramref name="masNuevas"/> to be sent again. The slot
+    /// labels and the device's slots file follow. False when a record does not read (what came before it stays applied).
     /// </summary>
-    bool RestaurarPartidas(PartidasGuardadas partidas, List<(int Indice, string Datos)> slots, string cuenta)
+    bool RestaurarPartidas(PartidasGuardadas partidas, List<(int Indice, string Datos)> slots, string cuenta, List<int> masNuevas)
     {
         bool todas = true;
-        int restauradas = 0;
+        var anteriores = new List<(int Indice, PartidasGuardadas.Partida Partida)>();
+        using var lote = Pendientes.Lote();
         foreach (var (indice, datos) in slots)
         {
-            if (Pendientes.TieneSlot(cuenta, indice))
-            {
-                Log.Line($"Slot {indice.ToString(CultureInfo.InvariantCulture)}: la copia local es mas nueva que la del servidor y se vuelve a subir");
-                continue;
-            }
+            string i = indice.ToString(CultureInfo.InvariantCulture);
             PartidasGuardadas.Partida partida;
             try
             {
@@ -189,20 +190,43 @@ public sealed partial class AdministradorRed
             }
             catch (JsonRecordException e)
             {
-                Log.Error($"Partida del servidor ilegible en el slot {indice.ToString(CultureInfo.InvariantCulture)}: {e.Message}");
+                Log.Error($"Partida del servidor ilegible en el slot {i}: {e.Message}");
                 todas = false;
                 break;
             }
+            var local = partidas.GetPartida(indice);
+            if (!local.Vacia && GanaLocal(local, partida, Pendientes.TieneSlot(cuenta, indice)))
+            {
+                Log.Line($"Slot {i}: la copia local (revision {local.revision}) no es mas vieja que la del servidor (revision {partida.revision}); se queda y se vuelve a subir");
+                masNuevas.Add(indice);
+                continue;
+            }
+            if (partida.revision < local.revision)
+                Log.Line($"Slot {i}: la copia del servidor es mas vieja que la local, pero la local esta vacia");
+            anteriores.Add((indice, local));
             partidas.PonerPartida(indice, partida);
-            restauradas++;
+            // The server's copy is the newer one: there is nothing of this slot left to send.
+            Pendientes.QuitarSlot(cuenta, indice);
         }
-        if (restauradas > 0)
+        if (anteriores.Count > 0)
         {
+            if (partidas.EscribirArchivo() != null)
+            {
+                // The device could not keep the server's copies: they stay in memory for this run (the server still
+                // has them), and the slots file keeps what it had.
+                Log.Error("Las copias del servidor no se pudieron guardar en el dispositivo; se usan solo en esta sesion");
+            }
             // Restored slots must not read "Sin Datos", or the player would save over them.
             partidas.SetDataToGUI();
-            partidas.EscribirArchivo();
         }
         return todas;
+    }
+
+    /// <summary>Whether the local copy of a slot stays over the server's: newer or equal revision; with no revision on either side, the mark decides.</summary>
+    public static bool GanaLocal(PartidasGuardadas.Partida local, PartidasGuardadas.Partida servidor, bool marcada)
+    {
+        if (local.revision <= 0 && servidor.revision <= 0) return marcada;
+        return local.revision >= servidor.revision;
     }
 
     /// <summary>Bound to the login button: log in with the form's user name and password.</summary>

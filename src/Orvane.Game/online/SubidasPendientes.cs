@@ -22,10 +22,17 @@ public sealed class SubidasPendientes
     public const string SinCuenta = "";
 
 
+    /// <summary>Accounts the record keeps at most; one device is played by a handful of them.</summary>
+    public const int MaximoCuentas = 64;
+
+    /// <summary>The file's layout written by this build; a later one came from a newer version and is never written over.</summary>
+    public const int Formato = 1;
+
     // The file's shape.
     sealed class Registro
     {
         public List<RegistroCuenta> cuentas = new();
+        public int formato = Formato;
     }
 
     sealed class RegistroCuenta
@@ -36,6 +43,9 @@ public sealed class SubidasPendientes
 
     readonly Dictionary<string, SortedSet<int>> porCuenta = new(StringComparer.Ordinal);
     readonly string? ruta;
+    int lotes;
+    bool cambiado;
+    bool masNuevo;
 
     /// <summary>A record kept in <paramref name="ruta"/>, read from it now; null keeps it in memory only.</summary>
     public SubidasPendientes(string? ruta)
@@ -57,8 +67,34 @@ public sealed class SubidasPendientes
 
     public bool Vacio => porCuenta.Values.All(m => m.Count == 0);
 
+    /// <summary>The file came from a newer version of the game: its marks are used, the file is left as it is.</summary>
+    public bool MasNuevo => masNuevo;
+
+    /// <summary>
+    /// Changes made until the returned handle is disposed reach the file in one write (a login that clears or
+    /// sets many marks rewrites the file once, not once per slot).
+    /// </summary>
+    public IDisposable Lote()
+    {
+        lotes++;
+        return new FinLote(this);
+    }
+
+    sealed class FinLote(SubidasPendientes duenio) : IDisposable
+    {
+        bool hecho;
+
+        public void Dispose()
+        {
+            if (hecho) return;
+            hecho = true;
+            if (--duenio.lotes == 0 && duenio.cambiado) duenio.Escribir();
+        }
+    }
+
     public void MarcarSlot(string cuenta, int slot)
     {
+        if (slot is < 0 or >= Orvane.Game.Persistence.PartidasGuardadas.CantidadSlots) return;
         if (Marcas(cuenta).Add(slot)) Escribir();
     }
 
@@ -90,7 +126,15 @@ public sealed class SubidasPendientes
 
     void Escribir()
     {
+        cambiado = true;
+        if (lotes > 0) return;
+        cambiado = false;
         if (ruta == null) return;
+        if (masNuevo)
+        {
+            Log.Error($"Las subidas pendientes de {ruta} son de una version mas nueva del juego; no se escriben");
+            return;
+        }
         var registro = new Registro();
         foreach (var (cuenta, m) in porCuenta.OrderBy(p => p.Key, StringComparer.Ordinal))
             if (m.Count > 0) registro.cuentas.Add(new RegistroCuenta { cuenta = cuenta, slots = m.ToList() });
@@ -110,17 +154,29 @@ public sealed class SubidasPendientes
         try
         {
             var registro = JsonRecord.FromJson<Registro>(File.ReadAllText(ruta, Encoding.UTF8));
+            masNuevo = registro.formato > Formato;
+            if (masNuevo) Log.Error($"Las subidas pendientes de {ruta} son de una version mas nueva del juego (formato {registro.formato}); se usan sin modificarlas");
+            int descartadas = 0;
             foreach (var c in registro.cuentas)
             {
                 if (c == null) continue;
+                if (porCuenta.Count >= MaximoCuentas && !porCuenta.ContainsKey(c.cuenta ?? ""))
+                {
+                    descartadas++;
+                    continue;
+                }
                 var m = Marcas(c.cuenta ?? "");
-                foreach (int s in c.slots) if (s >= 0) m.Add(s);
+                // Only the 25 slots can be marked; anything else in the file is noise (or damage) and is dropped.
+                foreach (int s in c.slots)
+                    if (s is >= 0 and < Orvane.Game.Persistence.PartidasGuardadas.CantidadSlots) m.Add(s);
+                    else descartadas++;
             }
+            if (descartadas > 0) Log.Error($"Subidas pendientes en {ruta}: {descartadas} entradas fuera de los {Orvane.Game.Persistence.PartidasGuardadas.CantidadSlots} slots o de {MaximoCuentas} cuentas; se descartan");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonRecordException or JsonException)
         {
             porCuenta.Clear();
-            // Without the marks, the next login simply takes the server's copies; the local data itself is untouched.
+            // Without the marks the login still keeps every local save that is newer than the server's copy (by revision).
             string aparte;
             try { aparte = AtomicFile.MoveAside(ruta, DateTime.UtcNow); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aparte = "(no se pudo apartar: " + ex.Message + ")"; }

@@ -37,6 +37,8 @@ public sealed class AdministracionOpcionesJuego : Component
     {
         dispositivo = DeviceInfo.Current;
         dispositivo.QuitRequestedEvent += AlSalir;
+        // Read as far as it goes and never written over: the player should know why changes will not stay.
+        if (Prefs.Current.FromNewerVersion) AvisoDatos.VersionMasNueva("Las opciones", "The options");
     }
 
     protected override void OnDestroy()

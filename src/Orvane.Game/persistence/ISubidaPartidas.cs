@@ -8,6 +8,9 @@ public interface ISubidaPartidas
 {
     void GuardarDatosBloque(string json, int slot);
 
+    /// <summary>Called before the slot is written to the device: the mark that this slot must go up is made first.</summary>
+    void AntesDeGuardar(int slot) { }
+
     /// <summary>No upload.</summary>
     public static readonly ISubidaPartidas Ninguna = new SinSubida();
 

@@ -9,29 +9,51 @@ namespace Orvane.Game.Persistence;
 // The slots file: the table's JSON beside the preferences file, written atomically after every save and
 // read when the game scene is created. A run whose preferences live in memory keeps its slots in memory.
 // The gallery's unlocked CGs, with their not-yet-acknowledged marks, are kept in the same file as a
-// member "cgs" beside the table's own members, so the table's record stays as it is.
+// member "cgs" beside the table's own members, so the table's record stays as it is. A member "formato"
+// says which layout of the file this build wrote; a file of a later layout came from a newer version of the
+// game: it is read as far as it goes and never written over, so going back to the older build loses nothing.
 public sealed partial class PartidasGuardadas : IAlmacenCgs
 {
     public const string NombreArchivo = "partidas.json";
+
+    /// <summary>The slots file's layout written by this build.</summary>
+    public const int Formato = 1;
+
+    /// <summary>Why the slots file was not written: the player's notice and the log line.</summary>
+    public sealed record FalloEscritura(WriteFault Motivo, bool MasNuevo, string Texto);
+
+    /// <summary>The slots file came from a newer version of the game: it is left as it is.</summary>
+    public bool ArchivoMasNuevo { get; private set; }
+
+    /// <summary>How the slots file reaches the disk; a test puts a failing one in its place.</summary>
+    public static Action<string, byte[]> Escritor = (ruta, bytes) => AtomicFile.Write(ruta, bytes);
 
     /// <summary>The slots file of this run, or null when the preferences are not kept on disk.</summary>
     public static string? RutaArchivo =>
         Prefs.Current.FilePath is { } prefs ? Path.Combine(Path.GetDirectoryName(prefs)!, NombreArchivo) : null;
 
-    /// <summary>Write the whole table to the slots file now. False, with an error line, when the disk refuses.</summary>
-    public bool EscribirArchivo()
+    /// <summary>
+    /// Write the whole table to the slots file now, durably (the call returns once a restart would find it).
+    /// Null when written; otherwise why not, with an error line. A file of a newer version is never written.
+    /// </summary>
+    public FalloEscritura? EscribirArchivo()
     {
         string? ruta = RutaArchivo;
-        if (ruta == null) return true;
+        if (ruta == null) return null;
+        if (ArchivoMasNuevo)
+        {
+            Log.Error($"Las partidas de {ruta} son de una version mas nueva del juego; no se escriben");
+            return new FalloEscritura(WriteFault.Other, true, "archivo de una version mas nueva");
+        }
         try
         {
-            AtomicFile.Write(ruta, Encoding.UTF8.GetBytes(ConCgs(SaveDataToString())));
-            return true;
+            Escritor(ruta, Encoding.UTF8.GetBytes(ConCgs(SaveDataToString())));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"No se pudieron guardar las partidas en {ruta}: {e.Message}");
-            return false;
+            return new FalloEscritura(AtomicFile.Classify(e), false, e.Message);
         }
     }
 
@@ -42,6 +64,7 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
     /// </summary>
     public void LeerArchivo()
     {
+        ArchivoMasNuevo = false;
         string? ruta = RutaArchivo;
         if (ruta == null) return;
         // The remains of a write that never reached its rename: the real file is still the previous one.
@@ -63,6 +86,14 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         {
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new InvalidDataException("el archivo no es texto UTF-8");
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+            // A newer version's file is never moved aside, whatever shape that version gave it.
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("formato", out var fm)
+                && fm.ValueKind == JsonValueKind.Number && fm.TryGetInt64(out long nf) && nf > Formato)
+            {
+                ArchivoMasNuevo = true;
+                Log.Error($"Las partidas de {ruta} son de una version mas nueva del juego (formato {nf}); se leen sin modificarlas");
+                AvisoDatos.VersionMasNueva("Las partidas", "The saves");
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("lista", out var l) || l.ValueKind != JsonValueKind.Array)
             {
@@ -72,6 +103,11 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
+            if (ArchivoMasNuevo)
+            {
+                Log.Error($"Las partidas de {ruta} no se pueden leer con esta version ({e.Message}); se dejan como estan");
+                return;
+            }
             Log.Error($"Partidas corruptas en {ruta} ({e.Message}); se apartan en {Apartar(ruta)} y se empieza sin partidas");
             return;
         }
@@ -83,6 +119,11 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
             var lista = new List<Partida>();
             foreach (var e in raiz.GetProperty("lista").EnumerateArray())
             {
+                if (slot >= CantidadSlots)
+                {
+                    slot++;
+                    continue;
+                }
                 var p = new Partida();
                 if (e.ValueKind != JsonValueKind.Null)
                 {
@@ -97,6 +138,7 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
                 lista.Add(p);
                 slot++;
             }
+            if (slot > CantidadSlots) Log.Error($"{ruta} tiene {slot} slots; se leen los {CantidadSlots} primeros");
             if (lista.Count == 0) listaPartidas.Resetear();
             else listaPartidas.lista = lista;
             while (listaPartidas.lista.Count < CantidadSlots) listaPartidas.lista.Add(new Partida());
@@ -125,12 +167,12 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         public List<CgLocal> cgs = new();
     }
 
-    // The table's object with the "cgs" member added before its closing brace.
+    // The table's object with the "cgs" member and the file's layout added before its closing brace.
     string ConCgs(string tabla)
     {
-        if (cgsLocales.Count == 0) return tabla;
-        string cgs = JsonRecord.ToJson(new ArchivoCgs { cgs = cgsLocales });
-        return tabla.TrimEnd()[..^1] + "," + cgs[1..];
+        string cuerpo = tabla.TrimEnd()[..^1];
+        if (cgsLocales.Count > 0) cuerpo += "," + JsonRecord.ToJson(new ArchivoCgs { cgs = cgsLocales })[1..^1];
+        return cuerpo + ",\"formato\":" + Formato.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
     }
 
     // An entry that does not read is left out and logged; the slots are read whatever "cgs" holds.
@@ -143,16 +185,32 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
             Log.Error($"CGs ilegibles en {ruta}: \"cgs\" no es una lista; se empieza sin CGs guardados");
             return;
         }
+        var vistos = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        int sobran = 0, malos = 0;
         foreach (var e in cgs.EnumerateArray())
         {
-            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("cg", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 } texto)
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("cg", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 and <= 64 } texto)
             {
                 bool pendiente = e.TryGetProperty("pendiente", out var p) && p.ValueKind == JsonValueKind.True;
+                if (!vistos.Add(texto)) continue;
+                // A game has tens of CGs; a list of thousands is damage, and each entry would cost an upload at login.
+                if (cgsLocales.Count >= MaximoCgs)
+                {
+                    sobran++;
+                    continue;
+                }
                 cgsLocales.Add(new CgLocal { cg = texto, pendiente = pendiente });
             }
-            else Log.Error($"CG ilegible en {ruta}: {e.GetRawText()}; se omite");
+            else if (++malos <= 3) Log.Error($"CG ilegible en {ruta}: {Recorte(e.GetRawText())}; se omite");
         }
+        if (malos > 3) Log.Error($"{ruta}: {malos} CGs ilegibles en total; se omiten");
+        if (sobran > 0) Log.Error($"{ruta}: {sobran} CGs mas alla de los {MaximoCgs} que se leen; se omiten");
     }
+
+    /// <summary>Unlocked CGs the slots file keeps at most.</summary>
+    public const int MaximoCgs = 1024;
+
+    static string Recorte(string texto) => texto.Length <= 80 ? texto : texto[..80] + "...";
 
     static string Apartar(string ruta)
     {

@@ -35,6 +35,12 @@ public sealed partial class PartidasGuardadas : Component
         public List<ControladorPersonaje.Posicion> listaPosiciones = new();
         public List<AdministradorPersonajes.Personaje> listaPersonaje = new();
         public string capitulo = "";
+        /// <summary>
+        /// When the record was saved, from the device's clock, in UTC milliseconds since 1970: the login keeps
+        /// whichever of the local and the server copy is newer. 0 for a record written before revisions existed,
+        /// which counts as the oldest. A reader that does not know the member skips it.
+        /// </summary>
+        public long revision;
         /// <summary>The rollback history up to the save, oldest first, bounded in size (a client that does not know it skips it).</summary>
         public List<Retroceso.Paso> retroceso = new();
 
@@ -111,15 +117,29 @@ public sealed partial class PartidasGuardadas : Component
             return;
         }
         var p = Capturar(motor, NombrePartida);
-        motor.progresoSinGuardar = false;
 
-        PonerPartida(idPartida, p);
+        // The upload's mark goes down first: a crash between the two leaves a mark on a slot that may still hold
+        // its previous save, which the login then simply compares by revision; never a new save without a mark.
+        Subida.AntesDeGuardar(idPartida);
+        // Durable first, then shown: the label and the transcript change only once a restart would find the save.
+        int slot = idPartida;
+        var anterior = GetPartida(slot);
+        PonerPartida(slot, p);
+        if (EscribirArchivo() is { } fallo)
+        {
+            PonerPartida(slot, anterior);
+            SetDataToGUI();
+            if (fallo.MasNuevo) AvisoDatos.VersionMasNueva("Las partidas", "The saves");
+            else AvisoDatos.GuardadoFallido(fallo.Motivo);
+            Transcripcion.Anotar($"partida no guardada en el slot {slot}: {fallo.Texto}");
+            return;
+        }
+        motor.progresoSinGuardar = false;
         SetDataToGUI();
         string json = JsonRecord.ToJson(p);
-        Transcripcion.Anotar($"partida guardada en el slot {idPartida}: {p.capitulo}, accion {p.posicion}");
-        EscribirArchivo();
-        AnotarUltima(SlotUltimo(idPartida));
-        Subida.GuardarDatosBloque(json, idPartida);
+        Transcripcion.Anotar($"partida guardada en el slot {slot}: {p.capitulo}, accion {p.posicion}, revision {p.revision}");
+        AnotarUltima(SlotUltimo(slot));
+        Subida.GuardarDatosBloque(json, slot);
     }
 
     /// <summary>A new record of the running story under the label <paramref name="NombrePartida"/> and the save time.</summary>
@@ -150,7 +170,30 @@ public sealed partial class PartidasGuardadas : Component
                 p.listaPosiciones.Add(new ControladorPersonaje.Posicion { idPosicion = pos.idPosicion, oculto = pos.oculto, posicion = null });
         if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
         p.retroceso = motor.retroceso.ParaGuardar();
+        p.revision = NuevaRevision();
         return p;
+    }
+
+    static long ultimaRevision;
+
+    /// <summary>
+    /// The device's UTC time in milliseconds, never equal to or below the previous one of this run (two saves in
+    /// the same millisecond, or a clock set back, still give the later save the larger revision).
+    /// </summary>
+    public static long NuevaRevision()
+    {
+        long ahora;
+        try
+        {
+            var t = Orvane.Core.Device.DeviceInfo.Now;
+            ahora = new DateTimeOffset(t.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(t, DateTimeKind.Local) : t).ToUnixTimeMilliseconds();
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            ahora = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        }
+        ultimaRevision = Math.Max(ahora, ultimaRevision + 1);
+        return ultimaRevision;
     }
 
     /// <summary>

@@ -28,13 +28,27 @@ internal abstract class Db : IAsyncDisposable
     /// <summary>Opens the database named by the options and brings its schema up to date.</summary>
     public static async Task<Db> OpenAsync(ServerOptions options, CancellationToken ct = default)
     {
-        Db db = string.IsNullOrWhiteSpace(options.PostgresConnection)
-            ? SqliteDb.Open(options.SqlitePath, options.SqliteSynchronous)
-            : PostgresDb.Open(options.PostgresConnection);
+        Db db;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(options.PostgresConnection)) SqliteDb.Inspect(options.SqlitePath, Migrations.Steps[^1].Version);
+            db = string.IsNullOrWhiteSpace(options.PostgresConnection)
+                ? SqliteDb.Open(options.SqlitePath, options.SqliteSynchronous)
+                : PostgresDb.Open(options.PostgresConnection);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (DatabaseRefusedException.IsDamage(e))
+        {
+            throw new DatabaseRefusedException(DatabaseProblem.Damaged, $"the database file {options.SqlitePath} is damaged or not a database ({e.Message})", e);
+        }
         try
         {
             await Migrations.ApplyAsync(db, ct);
             return db;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (DatabaseRefusedException.IsDamage(e))
+        {
+            await db.DisposeAsync();
+            throw new DatabaseRefusedException(DatabaseProblem.Damaged, $"the database file {options.SqlitePath} is damaged or not a database ({e.Message})", e);
         }
         catch
         {
@@ -186,4 +200,25 @@ internal static class Rows
     public static string Text(this DbDataReader r, int i) => r.GetString(i);
 
     public static string? TextOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+}
+
+/// <summary>Why a database was refused at start, so that whoever embeds the server can tell the player.</summary>
+public enum DatabaseProblem
+{
+    /// <summary>The file does not read as a database (damaged, truncated, or some other file).</summary>
+    Damaged,
+    /// <summary>A database with tables of its own but none of this server's: another program's file.</summary>
+    Foreign,
+    /// <summary>The schema is newer than this server: a newer version wrote it.</summary>
+    Newer,
+}
+
+/// <summary>The database cannot be used as it is; nothing in it was changed.</summary>
+public sealed class DatabaseRefusedException(DatabaseProblem problem, string message, Exception? inner = null)
+    : InvalidOperationException(message, inner)
+{
+    public DatabaseProblem Problem { get; } = problem;
+
+    // SQLITE_CORRUPT 11, SQLITE_NOTADB 26: the file's contents are not a database this library can read.
+    internal static bool IsDamage(Microsoft.Data.Sqlite.SqliteException e) => e.SqliteErrorCode is 11 or 26;
 }

@@ -80,6 +80,9 @@ internal static class Migrations
             );
             CREATE INDEX ledger_by_account ON ledger (account_id, id);
             """),
+        (2, "save revisions", """
+            ALTER TABLE saves ADD COLUMN revision {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)
@@ -91,11 +94,18 @@ internal static class Migrations
                 // Instances starting together on one database take turns here; DDL is transactional.
                 await s.ExecAsync("SELECT pg_advisory_xact_lock(7461901)");
             }
+            if (db.Dialect == Dialect.Sqlite
+                && await s.LongAsync("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'") == 0
+                && await s.LongAsync("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'") > 0)
+            {
+                // Tables, but not ours: another program's file. Building our schema into it would mix the two.
+                throw new DatabaseRefusedException(DatabaseProblem.Foreign, "the database holds tables of another program and no schema of this server");
+            }
             await s.ExecAsync(Spell(db.Dialect, "CREATE TABLE IF NOT EXISTS schema_version (version {INT} NOT NULL PRIMARY KEY, name TEXT NOT NULL, applied_ms {INT} NOT NULL)"));
             long current = await s.LongAsync("SELECT MAX(version) FROM schema_version") ?? 0;
             if (current > Steps[^1].Version)
             {
-                throw new InvalidOperationException($"the database schema is version {current}, newer than this server ({Steps[^1].Version})");
+                throw new DatabaseRefusedException(DatabaseProblem.Newer, $"the database schema is version {current}, newer than this server ({Steps[^1].Version})");
             }
             foreach (var (version, name, sql) in Steps)
             {

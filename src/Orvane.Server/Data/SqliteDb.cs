@@ -52,6 +52,48 @@ internal sealed class SqliteDb : Db
 
     internal long LogPagesBehind => Interlocked.Read(ref _pagesBehind);
 
+    /// <summary>
+    /// Look at an existing database file read-only before anything writes to it (even switching it to WAL
+    /// rewrites its header): a file that is not a database, another program's database, or one of a newer
+    /// schema is refused as it is. A missing or empty file is a new database.
+    /// </summary>
+    public static void Inspect(string path, int latestVersion)
+    {
+        var info = new FileInfo(Path.GetFullPath(path));
+        if (!info.Exists || info.Length == 0) return;
+        var csb = new SqliteConnectionStringBuilder { DataSource = info.FullName, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        try
+        {
+            using var conn = new SqliteConnection(csb.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*), SUM(name = 'schema_version') FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            long tables, ours;
+            using (var r = cmd.ExecuteReader())
+            {
+                r.Read();
+                tables = r.GetInt64(0);
+                ours = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+            }
+            if (tables == 0) return;
+            if (ours == 0)
+                throw new DatabaseRefusedException(DatabaseProblem.Foreign, $"the database file {info.FullName} holds tables of another program and no schema of this server");
+            cmd.CommandText = "SELECT MAX(version) FROM schema_version";
+            object? v = cmd.ExecuteScalar();
+            long version = v is long l ? l : 0;
+            if (version > latestVersion)
+                throw new DatabaseRefusedException(DatabaseProblem.Newer, $"the database schema is version {version}, newer than this server ({latestVersion})");
+        }
+        catch (SqliteException e) when (DatabaseRefusedException.IsDamage(e))
+        {
+            throw new DatabaseRefusedException(DatabaseProblem.Damaged, $"the database file {info.FullName} is damaged or not a database ({e.Message})", e);
+        }
+        finally
+        {
+            SqliteConnection.ClearPool(new SqliteConnection(csb.ToString()));
+        }
+    }
+
     public static SqliteDb Open(string path, string synchronous)
     {
         // The value lands in a PRAGMA text, so only the known words pass.

@@ -5,7 +5,9 @@ using Orvane.Server.Protocol;
 namespace Orvane.Server.Features;
 
 /// <summary>
-/// Cloud copies of the save slots: one copy per slot (0 to 24), the upload that commits last wins.
+/// Cloud copies of the save slots: one copy per slot (0 to 24). A record that carries its save time (the
+/// member "revision" of the record's JSON, UTC milliseconds) never gives way to an upload of an older one that
+/// arrives later; a record without it (an older client) replaces the copy, the upload that commits last wins.
 /// The reply is sent only after the commit, so an acknowledged save survives a killed server.
 /// Exchange: save block.
 /// </summary>
@@ -40,13 +42,40 @@ internal static class Saves
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
 
-        int stored = await core.Db.WriteAsync(s => s.ExecAsync(
-            """
-            INSERT INTO saves (account_id, slot, data, updated_ms)
-            SELECT @id, @slot, @data, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
-            ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
-            """,
-            ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs)), http.RequestAborted);
-        return stored == 0 ? Replies.WrongCredentials : Replies.Ok;
+        long revision = Revision(data);
+        bool account = await core.Db.WriteAsync(async s =>
+        {
+            int stored = await s.ExecAsync(
+                """
+                INSERT INTO saves (account_id, slot, data, updated_ms, revision)
+                SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
+                ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
+                WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
+                """,
+                ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
+            // Nothing written: either the account is gone, or the server already holds a newer save of the slot,
+            // which is an acknowledged upload all the same (the device's copy is the older one).
+            return stored > 0 || await s.LongAsync("SELECT COUNT(*) FROM accounts WHERE id = @id", ("@id", auth.AccountId)) > 0;
+        }, http.RequestAborted);
+        return account ? Replies.Ok : Replies.WrongCredentials;
+    }
+
+    /// <summary>
+    /// The save time a record carries: its top-level number "revision" when it is a positive integer, else 0
+    /// (no revision). The record text itself is stored as it came, whatever it holds.
+    /// </summary>
+    public static long Revision(string data)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(data, new System.Text.Json.JsonDocumentOptions { MaxDepth = 64 });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("revision", out var r)
+                && r.ValueKind == System.Text.Json.JsonValueKind.Number && r.TryGetInt64(out long v) && v > 0 ? v : 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
     }
 }

@@ -120,15 +120,78 @@ public class DocumentTests
     [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\" ", "", "", "broken JSON")]
     public void BadDocumentNamesFileNodeAndFieldAndLoadsNothing(string json, string node, string field, string problem)
     {
+        // Read strictly, as the writers' check reads: the whole document is refused with one error naming the place.
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var s = new ResourceStore(dir.FullName);
+            var e = Assert.Throws<ContentException>(() => DocumentReader.ReadNodeTree(json, "Mal.json", s));
+            Assert.Contains(problem, e.Message);
+            Assert.StartsWith($"Mal.json: {(node.Length == 0 ? "(raiz)" : node)}: {(field.Length == 0 ? "-" : field)}:", e.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // A node that does not read, beside a sibling that does; read for play only that node is left out.
+    [Theory]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"NoExiste\" } ] }", "A", "type", "unknown component type NoExiste")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"vezes\": 1 } ] }", "A", "vezes", "no field vezes")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"veces\": \"tres\" } ] }", "A", "veces", "expected a whole number")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"veces\": 99999999999999999999 } ] }", "A", "veces", "")]
+    [InlineData("{ \"name\": \"A\", \"layer\": true }", "A", "layer", "")]
+    [InlineData("{ \"name\": \"A\", \"children\": [ { \"name\": \"Hijo\", \"components\": [ { \"type\": \"NoExiste\" } ] } ] }", "A/Hijo", "type", "unknown component type NoExiste")]
+    [InlineData("{ \"name\": \"A\", \"include\": \"Paneles/NoHay\" }", "", "", "Paneles/NoHay")]
+    [InlineData("7", "R", "", "a node must be a JSON object")]
+    public void ReadForPlayANodeThatDoesNotReadIsLeftOutAloneWithOneErrorLine(string nodo, string node, string field, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            string json = "{ \"name\": \"R\", \"children\": [ " + nodo + ", { \"name\": \"B\", \"components\": [ { \"type\": \"Contador\", \"veces\": 2 } ] } ] }";
+            File.WriteAllText(Path.Combine(dir.FullName, "Mal.json"), json);
+            Log.ClearRecent();
+            var t = new ResourceStore(dir.FullName).LoadTemplate("Mal");
+            Assert.NotNull(t);
+            Assert.Equal(2, t!.Find("B")!.GetComponent<Contador>()!.veces);
+            string hijos = string.Join(",", t.Children.Select(c => c.Name));
+            Assert.Equal(node == "A/Hijo" ? "A,B" : "B", hijos);
+            if (node == "A/Hijo") Assert.Equal(0, t.Find("A")!.ChildCount);
+            var line = Assert.Single(Log.Recent, l => l.StartsWith("ERROR: "));
+            Assert.Contains(problem, line);
+            if (field.Length > 0) Assert.StartsWith($"ERROR: Mal.json: {node}: {field}:", line);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Image\", \"sprite\": { \"$sprite\": \"Falta\" } } ] }", "Falta (sprite)")]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Contador\", \"objetivo\": { \"$node\": \"Nadie\" } } ] } ] }", "dangling reference: no node Nadie")]
+    public void ReadForPlayAnAssetOrReferenceThatDoesNotLoadLeavesItsFieldEmpty(string json, string problem)
+    {
         var dir = Directory.CreateTempSubdirectory();
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, "Mal.json"), json);
-            var s = new ResourceStore(dir.FullName);
-            Assert.Null(s.LoadTemplate("Mal"));
-            var line = Assert.Single(Log.Recent, l => l.StartsWith("ERROR: Mal.json"));
-            Assert.Contains(problem, line);
-            Assert.StartsWith($"ERROR: Mal.json: {(node.Length == 0 ? "(raiz)" : node)}: {(field.Length == 0 ? "-" : field)}:", line);
+            Log.ClearRecent();
+            var t = new ResourceStore(dir.FullName).LoadTemplate("Mal");
+            Assert.NotNull(t);
+            Assert.Null(t!.GetComponent<Image>()?.sprite);
+            Assert.Null(t.Find("A")?.GetComponent<Contador>()?.objetivo);
+            Assert.Contains(problem, Assert.Single(Log.Recent, l => l.StartsWith("ERROR: ")));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void ReadForPlayABrokenDocumentStillLoadsNothing()
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "Mal.json"), "{ \"name\": \"R\", \"children\": [ { \"name\": \"A\" ");
+            Log.ClearRecent();
+            Assert.Null(new ResourceStore(dir.FullName).LoadTemplate("Mal"));
+            Assert.StartsWith("ERROR: Mal.json: (raiz): -: broken JSON", Assert.Single(Log.Recent, l => l.StartsWith("ERROR: ")));
         }
         finally { dir.Delete(true); }
     }

@@ -133,10 +133,6 @@ public class PreferencesStoreTests : IDisposable
         yield return new object[] { "not utf-8", Encoding.Latin1.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"type\":\"string\",\"value\":\"\xF1\"}}}") };
         yield return new object[] { "array", "[1,2,3]"u8.ToArray() };
         yield return new object[] { "no version", "{\"entries\":{}}"u8.ToArray() };
-        yield return new object[] { "future version", "{\"version\":9,\"entries\":{}}"u8.ToArray() };
-        yield return new object[] { "int as text", "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"1\"}}}"u8.ToArray() };
-        yield return new object[] { "int too big", "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":4294967296}}}"u8.ToArray() };
-        yield return new object[] { "unknown type", "{\"version\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":true}}}"u8.ToArray() };
         yield return new object[] { "trailing junk", "{\"version\":1,\"entries\":{}}}"u8.ToArray() };
     }
 
@@ -159,6 +155,43 @@ public class PreferencesStoreTests : IDisposable
         Assert.True(s.Save());
         Assert.Equal("ES", new PreferencesStore(PrefsPath).GetString("LOCALE"));
         Assert.True(why.Length > 0);
+    }
+
+    // Files that read as JSON but hold an entry this build cannot use, or come from a newer format version: every
+    // readable entry is kept (the language, the remembered user, the other options), the file is not moved aside.
+    // (why, file, the readable keys with their values, whether this build may write over the file)
+    [Theory]
+    [InlineData("int as text", "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"1\"},\"LOCALE\":{\"type\":\"string\",\"value\":\"EN\"}}}", "LOCALE=EN", true)]
+    [InlineData("int too big", "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":4294967296},\"MUSICA\":{\"type\":\"float\",\"value\":0.25}}}", "MUSICA=0.25", true)]
+    [InlineData("entry not an object", "{\"version\":1,\"entries\":{\"a\":[1],\"U\":{\"type\":\"string\",\"value\":\"ana\"}}}", "U=ana", true)]
+    [InlineData("unknown type", "{\"version\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":true},\"U\":{\"type\":\"string\",\"value\":\"ana\"}}}", "U=ana", true)]
+    [InlineData("future version", "{\"version\":9,\"entries\":{\"LOCALE\":{\"type\":\"string\",\"value\":\"EN\"},\"b\":{\"type\":\"color\",\"value\":\"#fff\"}},\"extra\":{}}", "LOCALE=EN", false)]
+    public void AFileWithEntriesThisBuildCannotUseKeepsEveryEntryItCan(string why, string contents, string kept, bool writable)
+    {
+        File.WriteAllText(PrefsPath, contents);
+
+        var s = new PreferencesStore(PrefsPath);
+
+        var (key, value) = (kept.Split('=')[0], kept.Split('=')[1]);
+        Assert.True(s.HasKey(key), why);
+        Assert.Equal(value, key == "MUSICA" ? s.GetFloat(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : s.GetString(key));
+        Assert.False(s.HasKey("a"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(!writable, s.FromNewerVersion);
+
+        s.SetString("NOMBRE", "Nadia");
+        Assert.Equal(writable, s.Save());
+        var again = new PreferencesStore(PrefsPath);
+        if (!writable)
+        {
+            // Left exactly as the newer version wrote it.
+            Assert.Equal(contents, File.ReadAllText(PrefsPath));
+            return;
+        }
+        Assert.Equal("Nadia", again.GetString("NOMBRE"));
+        Assert.True(again.HasKey(key));
+        // An entry of an unknown type goes back to the file unchanged; a malformed one is dropped.
+        if (why == "unknown type") Assert.Contains("\"bool\"", File.ReadAllText(PrefsPath));
     }
 
     [Fact]

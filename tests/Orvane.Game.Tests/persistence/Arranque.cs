@@ -40,6 +40,7 @@ public abstract class Arranque : IDisposable
         AdministradorEngine.menuEnprogreso = 0;
         ArranqueDirecto.capituloPedido = null;
         UISlotManager.instancia = null;
+        AvisoDatos.Olvidar();
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
         // The game server is played by a script: playing without an account makes and logs in a temporary
         // account, and every save is acknowledged.

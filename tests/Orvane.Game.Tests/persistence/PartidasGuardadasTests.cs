@@ -70,8 +70,10 @@ public sealed class PartidasGuardadasTests : Arranque
         Assert.Equal(5, slot);
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
-        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "retroceso" },
+        // The nine members of the record in their order; the save's revision and the rollback history follow them.
+        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "revision", "retroceso" },
             r.EnumerateObject().Select(p => p.Name));
+        Assert.True(r.GetProperty("revision").GetInt64() > 0);
         Assert.Equal("INTRODUCCION", r.GetProperty("capitulo").GetString());
         Assert.Equal("Calma", r.GetProperty("musica").GetString());
         Assert.Equal("Plaza_Noche", r.GetProperty("idFondoActual").GetString());

@@ -95,10 +95,24 @@ public sealed class Envio : IWaitable
         && (!intercambio.CuerpoNecesario || request.Text.Length > 0);
 
     // Per host, the exchanges between their first step and their end.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, System.Runtime.CompilerServices.StrongBox<int>> enCurso = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, List<Envio>> enCurso = new();
 
     /// <summary>Exchanges of <paramref name="host"/>'s routines that have not ended (headless play waits for them to settle).</summary>
-    public static int EnCurso(GameHost host) => enCurso.TryGetValue(host, out var n) ? n.Value : 0;
+    public static int EnCurso(GameHost host) => enCurso.TryGetValue(host, out var n) ? n.Count : 0;
+
+    /// <summary>The exchanges of <paramref name="host"/> that have not ended, oldest first.</summary>
+    public static IReadOnlyList<Envio> EnCursoDe(GameHost host) => enCurso.TryGetValue(host, out var n) ? n.ToArray() : Array.Empty<Envio>();
+
+    long esperaDesde = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>How long the exchange has waited for its current post's reply (or, before the first, for the server to start).</summary>
+    public TimeSpan Esperando => System.Diagnostics.Stopwatch.GetElapsedTime(esperaDesde);
+
+    /// <summary>The address of the current post.</summary>
+    public string Destino => Intercambio.Direccion(ajuste);
+
+    /// <summary>The HTTP time-out of the client this exchange posts through.</summary>
+    public TimeSpan LimiteHttp => (cliente ?? ServidorJuego.ClienteActual).Timeout;
 
     /// <summary>The steps of the exchange, to yield one by one from a step routine; one run per envio.</summary>
     public IEnumerable<object?> Pasos()
@@ -106,7 +120,8 @@ public sealed class Envio : IWaitable
         if (iniciado) throw new InvalidOperationException($"El envio de {Intercambio} ya se inicio");
         iniciado = true;
         var cuenta = GameHost.HasCurrent ? enCurso.GetOrCreateValue(GameHost.Current) : null;
-        if (cuenta != null) cuenta.Value++;
+        cuenta?.Add(this);
+        esperaDesde = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             foreach (var paso in Intentos()) yield return paso;
@@ -114,7 +129,7 @@ public sealed class Envio : IWaitable
         finally
         {
             // Also when the routine is stopped half way: it is disposed.
-            if (cuenta != null) cuenta.Value--;
+            cuenta?.Remove(this);
         }
     }
 
@@ -129,6 +144,7 @@ public sealed class Envio : IWaitable
 
         for (int intento = 1; ; intento++)
         {
+            esperaDesde = System.Diagnostics.Stopwatch.GetTimestamp();
             var request = http.Post(Intercambio.Direccion(ajuste), unico ?? formulario());
             try
             {
