@@ -33,6 +33,7 @@ public static class ComandoImportar
         var destino = Destino(escena, op.Valor("--content"));
         if (destino == null) return Fallo(errores, $"import: {escena} no esta dentro de una carpeta de contenido");
         var (raizContenido, archivo, ruta) = destino.Value;
+        bool anadir = op.Marca("--append");
 
         var almacen = new ResourceStore(raizContenido);
         Resources.Use(almacen);
@@ -40,26 +41,71 @@ public static class ComandoImportar
         if (juego == null) salida.WriteLine($"aviso: sin la escena de juego Scenes/{JuegoSinVentana.EscenaJuego} no se resuelven personajes ni posiciones");
 
         bool nuevo = !File.Exists(archivo);
+        // A re-import reads the chapter as written, not a copy an earlier command of this process changed.
+        if (!nuevo) almacen.Forget(ruta);
         Node? documento = nuevo ? NuevoCapitulo(Path.GetFileNameWithoutExtension(archivo)) : almacen.LoadTemplate(ruta);
         if (documento == null) return Fallo(errores, $"import: {ruta}.json no se carga");
+        string antes = nuevo ? "" : File.ReadAllText(archivo);
 
         var mapeador = new ScriptImporterMapeador { archivo = op.Valor("--mapeo") is { } m ? Path.GetFullPath(m) : null };
         if (!File.Exists(mapeador.Archivo)) salida.WriteLine($"aviso: no hay archivo de alias {mapeador.Archivo}; las formas cortas no se expanden");
 
-        var importador = documento.GetComponentInChildren<ScriptImporter>();
+        string proyecto = VinculoGuion.Proyecto(raizContenido);
+        string guionCompleto = Path.GetFullPath(guion);
+        var vinculo = (nuevo ? null : VinculoGuion.Leer(archivo)) ?? new VinculoGuion();
+        var entrada = vinculo.DeGuion(guionCompleto, proyecto);
+        Node? escenaVieja = anadir || entrada == null ? null : documento.Find(entrada.Escena);
+
+        // In place, the script's lines are made in a scene of their own and then take the old scene's place.
+        var importador = anadir ? documento.GetComponentInChildren<ScriptImporter>() : null;
         bool temporal = importador == null;
-        importador ??= NuevaEscena(documento).AddComponent<ScriptImporter>();
+        bool enSuSitio = !anadir && !nuevo;
+        importador ??= (enSuSitio ? Node.CreateTemplate(EscenaTemporal, documento) : NuevaEscena(documento)).AddComponent<ScriptImporter>();
         var receptor = importador.Node;
 
         // The script as the writer saved it: a byte-order mark and Windows line ends are fine.
         importador.script = File.ReadAllText(guion, Encoding.UTF8).Replace("\r\n", "\n");
         var generados = importador.GenerarEngine(mapeador);
         var lineas = new Dictionary<Node, int>();
-        for (int i = 0; i < generados.Count; i++) lineas[generados[i]] = i + 1;
+        var tipos = new Dictionary<Node, string>();
+        var textosLinea = importador.script.Split('\n');
+        for (int i = 0; i < generados.Count; i++)
+        {
+            lineas[generados[i]] = i + 1;
+            tipos[generados[i]] = ScriptImporter.Analizar(textosLinea[i], null).Tipo;
+        }
 
         var incompletos = importador.CompletarComandos();
-        importador.AutoCompletar(juego?.GetComponentInChildren<AdministradorPersonajes>(), juego?.GetComponentInChildren<ControladorPersonaje>());
+        // The completion report names a missing expression with its script line; the sprite's own log line would only repeat it.
+        Comandos.Callar = t => t.StartsWith("No existe: ", StringComparison.Ordinal);
+        try { importador.AutoCompletar(juego?.GetComponentInChildren<AdministradorPersonajes>(), juego?.GetComponentInChildren<ControladorPersonaje>()); }
+        finally { Comandos.Callar = null; }
         var quedan = generados.Where(n => !n.IsDestroyed).ToList();
+
+        Reemplazo? reemplazo = null;
+        if (enSuSitio)
+        {
+            if (escenaVieja == null) escenaVieja = EscenaParecida(documento, receptor, quedan, salida);
+            if (escenaVieja == null)
+            {
+                // Nothing of the chapter is this script: it goes as a new scene, as with --append.
+                var nueva = NuevaEscena(documento);
+                foreach (var n in quedan) n.SetParent(nueva);
+                Node.DestroyComponent(importador);
+                receptor.DestroyNow();
+                receptor = nueva;
+                temporal = false;
+                salida.WriteLine($"ninguna escena de {ruta} viene de este guion: va como escena nueva {nueva.Name}");
+            }
+            else
+            {
+                reemplazo = Reemplazar(documento, escenaVieja, receptor, quedan, entrada);
+                Node.DestroyComponent(importador);
+                receptor.DestroyNow();
+                receptor = escenaVieja;
+                temporal = false;
+            }
+        }
 
         string? codigo = null;
         if (nuevo)
@@ -79,32 +125,138 @@ public static class ComandoImportar
             foreach (var n in quedan) Autoria.Refrescar(n);
             // Once more, so a jump is named after a label that was renamed after it.
             foreach (var n in quedan) Autoria.Refrescar(n);
+            // Jumps of the rest of the chapter into this scene are named after their (new) targets too.
+            if (reemplazo != null) foreach (var n in reemplazo.Reapuntados) Autoria.Refrescar(n);
         }
         catch (ContadorAutoriaException e)
         {
             return Fallo(errores, "import: " + e.Message + "; el documento no se escribe");
         }
 
-        string revision = "";
+        // The review list of the importer, over the script's own nodes wherever they went.
+        var revision = new List<string>();
         if (op.Marca("--review"))
-        {
-            importador.CheckEntradaSalida();
-            revision = importador.scriptResult;
-        }
+            foreach (var n in quedan)
+                foreach (var _ in n.GetComponents<IAccion>())
+                    if (n.GetComponent<EntrarPersonaje>() != null || n.GetComponent<SalirPersonaje>() != null || n.GetComponent<Label>() != null)
+                        revision.Add(n.Name);
         if (temporal) Node.DestroyComponent(importador);
-        DocumentWriter.WriteFile(documento, archivo);
+
+        // The link from every node of the scene to its script line, beside the chapter.
+        var escenaGuion = new VinculoGuion.EscenaGuion { Escena = Revision.Ruta(receptor), Guion = VinculoGuion.Nombre(guionCompleto, proyecto) };
+        escenaGuion.Narradores.AddRange(importador.Narradores);
+        for (int i = 0; i < receptor.ChildCount; i++)
+        {
+            var hijo = receptor.GetChild(i);
+            escenaGuion.Lineas.Add(lineas.GetValueOrDefault(hijo));
+            escenaGuion.Tipos.Add(tipos.GetValueOrDefault(hijo, ""));
+        }
+        vinculo.Escenas.RemoveAll(e => e.Escena == escenaGuion.Escena || string.Equals(VinculoGuion.Completo(e.Guion, proyecto), guionCompleto, StringComparison.Ordinal));
+        vinculo.Escenas.Add(escenaGuion);
+
+        // Only what changed is written, so a re-import of an unchanged script leaves every file as it was.
+        string texto = DocumentWriter.Write(documento);
+        bool escrito = texto != antes;
+        if (escrito) AtomicFile.Write(archivo, new UTF8Encoding(false).GetBytes(texto));
+        string archivoVinculo = VinculoGuion.ArchivoDe(archivo);
+        if (!File.Exists(archivoVinculo) || File.ReadAllText(archivoVinculo) != vinculo.Texto()) VinculoGuion.Escribir(archivo, vinculo);
         almacen.Forget(ruta);
 
-        salida.WriteLine($"{ruta}.json: {generados.Count} lineas, {quedan.Count} nodos en {Revision.Ruta(receptor)} ({generados.Count - quedan.Count} lineas vacias quitadas), {asignadas} identidades asignadas");
+        salida.WriteLine($"{ruta}.json: {generados.Count} lineas, {quedan.Count} nodos en {Revision.Ruta(receptor)} ({generados.Count - quedan.Count} lineas vacias quitadas), {asignadas} identidades asignadas" + (escrito ? "" : "; sin cambios, no se escribe"));
         if (codigo != null) salida.WriteLine(Catalogar(almacen, ruta, codigo, quedan));
+        if (reemplazo != null) reemplazo.Informe(salida);
 
         Informe(importador, lineas, incompletos, salida);
         if (op.Marca("--review"))
         {
             salida.WriteLine("revision (entradas, salidas y etiquetas):");
-            foreach (var l in revision.Split('\n', StringSplitOptions.RemoveEmptyEntries)) salida.WriteLine("  " + l);
+            foreach (var l in revision) salida.WriteLine("  " + l);
         }
         return 0;
+    }
+
+    const string EscenaTemporal = "(guion)";
+
+    /// <summary>What a re-import did to the scene it replaced.</summary>
+    sealed class Reemplazo
+    {
+        public int Conservadas;
+        public readonly List<string> Quitadas = new();
+        public readonly List<Node> Reapuntados = new();
+
+        public void Informe(TextWriter salida)
+        {
+            salida.WriteLine($"reimportado en su sitio: {Conservadas} acciones conservan su identidad de guardado, {Quitadas.Count} quitadas");
+            foreach (var q in Quitadas) salida.WriteLine("  quitada: " + q);
+        }
+    }
+
+    // Without a link, the scene of the chapter that holds most of the script's lines is the one it came from.
+    static Node? EscenaParecida(Node documento, Node receptor, List<Node> quedan, TextWriter salida)
+    {
+        var firmas = quedan.Select(Reimportacion.Firma).ToHashSet();
+        Node? mejor = null;
+        int mejorCuenta = 0;
+        foreach (var e in documento.GetComponentsInChildren<Escena>(includeInactive: true))
+        {
+            if (e.Node == receptor) continue;
+            int cuenta = e.Node.Children.Count(h => firmas.Contains(Reimportacion.Firma(h)));
+            if (cuenta > mejorCuenta) (mejor, mejorCuenta) = (e.Node, cuenta);
+        }
+        if (mejor != null) salida.WriteLine($"sin vinculo con el guion: reemplaza {Revision.Ruta(mejor)}, donde estan {mejorCuenta} de sus {quedan.Count} lineas");
+        return mejor;
+    }
+
+    static Reemplazo Reemplazar(Node documento, Node escenaVieja, Node receptor, List<Node> quedan, VinculoGuion.EscenaGuion? entrada)
+    {
+        var r = new Reemplazo();
+        var viejos = escenaVieja.Children.ToList();
+        var pares = Reimportacion.Emparejar(viejos, quedan);
+        foreach (var (nuevo, viejo) in pares) Reimportacion.Transferir(viejo, nuevo);
+
+        // The start markers stay with their action; the one on the scene's first action stays on its first action.
+        var primeraVieja = viejos.FirstOrDefault(n => n.GetComponent<IAccion>() != null);
+        var primeraNueva = quedan.FirstOrDefault(n => n.GetComponent<IAccion>() != null);
+        var porViejo = pares.ToDictionary(p => p.Value, p => p.Key);
+        foreach (var v in viejos)
+            foreach (var marca in v.GetComponents<RegistroInicioCapitulo>())
+            {
+                var a = v == primeraVieja ? primeraNueva : porViejo.GetValueOrDefault(v) ?? primeraNueva;
+                if (a != null) a.AddComponent(new RegistroInicioCapitulo { NombreCapitulo = marca.NombreCapitulo });
+            }
+
+        var lineaVieja = new Dictionary<Node, int>();
+        for (int i = 0; i < viejos.Count && entrada != null && i < entrada.Lineas.Count; i++) lineaVieja[viejos[i]] = entrada.Lineas[i];
+        foreach (var v in viejos)
+        {
+            var ids = v.GetComponents<IAccion>().Select(a => a.GetInstancia()).Where(id => id != -1).ToList();
+            if (porViejo.ContainsKey(v)) { r.Conservadas += ids.Count; continue; }
+            if (ids.Count == 0) continue;
+            string donde = lineaVieja.TryGetValue(v, out int l) && l > 0 ? $"linea {l} del guion anterior, " : "";
+            r.Quitadas.Add($"{donde}{v.Name} (identidad {string.Join(", ", ids)}): una partida guardada alli ya no se puede cargar");
+        }
+
+        // The new lines take the old scene's place; what pointed at an old node points at its replacement.
+        foreach (var n in quedan) n.SetParent(escenaVieja);
+        var mapa = new Dictionary<Node, Node>();
+        foreach (var (nuevo, viejo) in pares) mapa[viejo] = nuevo;
+        foreach (var v in viejos)
+        {
+            if (mapa.ContainsKey(v)) continue;
+            // A removed label: a jump from elsewhere finds the new label of the same name, if there is one.
+            if (v.GetComponent<Label>() is { } l && quedan.FirstOrDefault(n => string.Equals(n.GetComponent<Label>()?.idLabel, l.idLabel, StringComparison.OrdinalIgnoreCase)) is { } igual)
+                mapa[v] = igual;
+        }
+        var propios = new HashSet<Node>(quedan);
+        propios.UnionWith(viejos);
+        propios.Add(receptor);
+        foreach (var c in documento.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (propios.Contains(c.Node)) continue;
+            if (Reimportacion.Reapuntar(c, mapa) > 0 && !r.Reapuntados.Contains(c.Node)) r.Reapuntados.Add(c.Node);
+        }
+        foreach (var v in viejos) v.DestroyNow();
+        return r;
     }
 
     const string ArchivoAcciones = "InstanciaObjeto.txt", ArchivoTextos = "InstanciaTexto.txt";

@@ -41,6 +41,9 @@ public static class Comandos
           ("press:Usuario" lo da), "type:CAMPO=TEXTO" en el campo de ese nombre.
         """;
 
+    /// <summary>Error log lines a command has already said better in its own report, not repeated on the error output.</summary>
+    internal static Func<string, bool>? Callar;
+
     public static int Ejecutar(string[] args, TextWriter salida, TextWriter errores)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
@@ -53,7 +56,7 @@ public static class Comandos
         Log.Console = false;
         void Error(bool esError, string texto)
         {
-            if (esError) errores.WriteLine("ERROR: " + texto);
+            if (esError && Callar?.Invoke(texto) != true) errores.WriteLine("ERROR: " + texto);
         }
         Log.Written += Error;
         try
