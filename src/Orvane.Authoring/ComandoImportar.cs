@@ -166,7 +166,8 @@ public static class ComandoImportar
         if (codigo != null) salida.WriteLine(Catalogar(almacen, ruta, codigo, quedan));
         if (reemplazo != null) reemplazo.Informe(salida);
 
-        Informe(importador, lineas, incompletos, salida);
+        var reparto = juego?.GetComponentInChildren<AdministradorPersonajes>()?.listaPersonajes.Where(p => p != null).Select(p => p.nombre).ToList() ?? new List<string>();
+        Informe(importador, lineas, incompletos, reparto, salida);
         if (op.Marca("--review"))
         {
             salida.WriteLine("revision (entradas, salidas y etiquetas):");
@@ -384,11 +385,13 @@ public static class ComandoImportar
         return $"capitulo nuevo {codigo} en el catalogo {Revision.Catalogo}, {empieza}";
     }
 
-    static void Informe(ScriptImporter importador, Dictionary<Node, int> lineas, List<ScriptImporter.ComandoIncompleto> incompletos, TextWriter salida)
+    static void Informe(ScriptImporter importador, Dictionary<Node, int> lineas, List<ScriptImporter.ComandoIncompleto> incompletos, List<string> reparto, TextWriter salida)
     {
         string Linea(Node n) => lineas.TryGetValue(n, out int l) ? "linea " + l : Revision.Ruta(n);
         var motivos = new Dictionary<Node, string>();
         foreach (var c in incompletos) motivos.TryAdd(c.Nodo, c.Motivo);
+        foreach (var p in importador.Pendientes)
+            if (!p.Expresion && !motivos.ContainsKey(p.Nodo) && ScriptImporter.Diagnosticar(p.Texto, reparto) is { } d) motivos[p.Nodo] = d;
         var sinResolver = importador.Pendientes.Where(p => !p.Expresion).ToList();
         var faltan = importador.Pendientes.Where(p => p.Expresion).Select(p => p.Texto).Distinct().ToList();
         if (sinResolver.Count == 0) salida.WriteLine("sin resolver: nada");

@@ -113,6 +113,44 @@ public sealed partial class ScriptImporter : Component
         return new LineaGuion(TipoAccion, mapeador?.GetMapeo(recortada) ?? recortada);
     }
 
+    /// <summary>
+    /// Why a short form stayed unresolved, as the writer would put it right: a tag without its "]", a
+    /// keyword in lower case, a word that is no stage position, or a line the alias file does not hold.
+    /// Null for a line that is not a short form.
+    /// </summary>
+    public static string? Diagnosticar(string linea, IEnumerable<string> personajes)
+    {
+        linea = (linea ?? "").Trim();
+        var reparto = personajes.ToList();
+        string? etiquetado = linea.Contains("#SHOWBISH#", StringComparison.Ordinal) ? EtiquetaGuion.LeerMostrar(linea)?.Personaje
+            : linea.Contains("#HIDEBISH#", StringComparison.Ordinal) ? EtiquetaGuion.LeerOcultar(linea)
+            : linea.Contains("#EXPBISH#", StringComparison.Ordinal) ? EtiquetaGuion.LeerExpresion(linea)?.Personaje : null;
+        if (etiquetado != null && !reparto.Any(p => string.Equals(p, etiquetado, StringComparison.OrdinalIgnoreCase)))
+            return $"el personaje {etiquetado} no existe" + NombresCercanos.Sugerencia(etiquetado, reparto);
+        if (!linea.Contains('[') || Clave(linea) != null) return null;
+        if (!linea.EndsWith(']')) return $"a la orden {linea} le falta el \"]\" del final";
+        string cuerpo = linea.Replace('[', ' ').Replace(']', ' ').Trim();
+        var palabras = cuerpo.Split(' ');
+        string primera = palabras[0].ToUpperInvariant();
+        foreach (var c in PalabrasClave.Concat(PrimerasPalabras))
+            if (c.Palabra == primera.TrimStart('#'))
+                return $"las ordenes se escriben en mayusculas: [{c.Palabra}{cuerpo[palabras[0].Length..]}] en vez de {linea}";
+        var cercana = NombresCercanos.Cercano(primera, PalabrasClave.Concat(PrimerasPalabras).Select(c => c.Palabra));
+        if (palabras.Length >= 2)
+        {
+            string nombre = Reparto(palabras[0]);
+            bool esPersonaje = reparto.Any(p => string.Equals(p, nombre, StringComparison.OrdinalIgnoreCase));
+            if (esPersonaje && palabras.Length == 2 && palabras[1].Length > 0)
+                return $"{palabras[1]} no es una posicion ni {linea} un alias del archivo de alias" + NombresCercanos.Sugerencia(palabras[1], PalabrasPosicion);
+            if (!esPersonaje && cercana != null) return $"{palabras[0]} no es ninguna orden (quizas {cercana})";
+            if (!esPersonaje) return $"{palabras[0]} no es ninguna orden ni personaje, y {linea} no es un alias del archivo de alias" + NombresCercanos.Sugerencia(nombre, reparto);
+        }
+        return $"{linea} no es un alias del archivo de alias";
+    }
+
+    /// <summary>The position words of the short form.</summary>
+    public static readonly string[] PalabrasPosicion = { "MEDIO", "DERECHA", "IZQUIERDA", "LEJOS1", "LEJOS2", "LEJOS3", "LEJOS4", "RELATOR" };
+
     /// <summary>The character name a cast word stands for; any other word is the name as written.</summary>
     public static string Reparto(string palabra) => palabra.ToUpperInvariant() switch
     {
