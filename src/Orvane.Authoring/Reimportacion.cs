@@ -55,6 +55,23 @@ public static class Reimportacion
                 usadosN.Add(n);
             }
 
+        // A line moved elsewhere says the same: it keeps its identity too.
+        var librePorFirma = new Dictionary<string, Queue<int>>();
+        for (int v = 0; v < viejos.Count; v++)
+            if (!usadosV.Contains(v))
+            {
+                if (!librePorFirma.TryGetValue(fv[v], out var q)) librePorFirma[fv[v]] = q = new Queue<int>();
+                q.Enqueue(v);
+            }
+        for (int n = 0; n < nuevos.Count; n++)
+            if (!usadosN.Contains(n) && librePorFirma.TryGetValue(fn[n], out var q) && q.Count > 0)
+            {
+                int v = q.Dequeue();
+                resultado[nuevos[n]] = viejos[v];
+                usadosV.Add(v);
+                usadosN.Add(n);
+            }
+
         // Between two anchors, an edited line is the old line of the same kind, in order.
         var anclas = pares.OrderBy(p => p.N).ToList();
         int desdeV = 0, desdeN = 0;

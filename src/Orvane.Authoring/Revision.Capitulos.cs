@@ -117,7 +117,8 @@ public sealed partial class Revision
             case IniciarMusica m:
                 Sonido(n, m.idMusica, "la musica");
                 break;
-            case IniciarSonido s:
+            // A voice clip is read from the player's device at start; no catalogue of the content holds it.
+            case IniciarSonido s when !EsVoz(n):
                 Sonido(n, s.idSonido, "el sonido");
                 break;
             case PararMusica p when !p.pararTodo:

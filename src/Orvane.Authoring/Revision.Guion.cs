@@ -46,6 +46,8 @@ public sealed partial class Revision
         if (galeria?.listaCgs != null) cgs = galeria.listaCgs.Where(c => c != null).Select(c => c.nombre).ToList();
     }
 
+    bool EsVoz(Node n) => lineasGuion.TryGetValue(n, out var l) && l.Tipo == "VOZ";
+
     IEnumerable<string> NombresPersonajes() => personajes?.listaPersonajes.Where(p => p != null).Select(p => p.nombre) ?? Enumerable.Empty<string>();
 
     /// <summary>
