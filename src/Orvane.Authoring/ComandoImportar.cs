@@ -380,7 +380,11 @@ public static class ComandoImportar
         if (listador.listaCapitulos.Exists(i => i.idResource == recurso))
             return $"capitulo nuevo {codigo}, {empieza}; ya estaba en el catalogo";
         listador.listaCapitulos.Add(new ListadorDeCapitulos.Item { idResource = recurso, idCapitulo = codigo });
-        AtomicFile.Write(Path.Combine(almacen.Root, Revision.Catalogo + ".json"), new UTF8Encoding(false).GetBytes(DocumentWriter.WriteAsset(listador)));
+        // One line more in the catalogue, the rest of its text as it was.
+        string archivoCatalogo = Path.Combine(almacen.Root, Revision.Catalogo + ".json");
+        string entrada = $"{{ \"idResource\": {System.Text.Json.JsonSerializer.Serialize(recurso)}, \"idCapitulo\": {System.Text.Json.JsonSerializer.Serialize(codigo)} }}";
+        string? editado = File.Exists(archivoCatalogo) ? EdicionTexto.AnadirALista(File.ReadAllText(archivoCatalogo), "listaCapitulos", new[] { entrada }) : null;
+        AtomicFile.Write(archivoCatalogo, new UTF8Encoding(false).GetBytes(editado ?? DocumentWriter.WriteAsset(listador)));
         almacen.Forget(Revision.Catalogo);
         return $"capitulo nuevo {codigo} en el catalogo {Revision.Catalogo}, {empieza}";
     }

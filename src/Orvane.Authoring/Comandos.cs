@@ -34,7 +34,9 @@ public static class Comandos
           orvane-author cgs [GALERIA] [--content DIR]
         ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
-        --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones ("press:ES,press:NuevaPartida").
+        --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones
+          ("press:ES,press:JugarSinCuenta,press:SinCuentaContinuar,press:NuevaPartida": antes del titulo esta la pantalla de la cuenta).
+        --scene: la escena de juego (Scenes/ESCENA.json), no una escena del capitulo.
         --data: carpeta de datos del jugador (preferencias, credenciales y partidas); sin ella no se guarda nada.
         --server: servidor de juego (https; http solo hacia esta maquina); sin el, la cuenta no llega a ningun servidor.
           Los pasos esperan a que terminen los intercambios con el servidor. "type:TEXTO" escribe en el campo con el foco
@@ -148,9 +150,23 @@ public static class Comandos
             ServidorJuego.Direccion = servidor;
         }
         if (op.Valor("--data") is { } datos) Orvane.Game.Persistence.CarpetaDatos.Usar(datos);
+        string escenaJuego = op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego;
+        if (!File.Exists(Path.Combine(contenido, "Scenes", escenaJuego + ".json")))
+        {
+            var hay = Directory.Exists(Path.Combine(contenido, "Scenes"))
+                ? Directory.EnumerateFiles(Path.Combine(contenido, "Scenes"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList()
+                : new List<string?>();
+            return Fallo(errores, $"play: --scene nombra la escena de juego (Scenes/ESCENA.json), no una escena del capitulo; no existe Scenes/{escenaJuego}.json (hay: {string.Join(", ", hay)})");
+        }
+        // Without a server every exchange fails the same way: say it once instead of once per exchange.
+        if (op.Valor("--server") == null)
+        {
+            salida.WriteLine("sin --server: se juega sin conexion; la cuenta, las monedas y las copias en la nube no llegan a ningun servidor");
+            Callar = t => t == "RROO" || t.StartsWith("Error de conexion", StringComparison.Ordinal);
+        }
         try
         {
-            using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine, desdeArranque);
+            using var juego = new JuegoSinVentana(contenido, cuadro, escenaJuego, salida.WriteLine, desdeArranque);
             if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
             if (capitulo != null) juego.IniciarCapitulo(capitulo);
             juego.Guion(guion);
@@ -163,6 +179,7 @@ public static class Comandos
         }
         finally
         {
+            Callar = null;
             Orvane.Core.Stores.Prefs.Flush();
         }
     }
