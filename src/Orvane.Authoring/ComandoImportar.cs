@@ -107,6 +107,16 @@ public static class ComandoImportar
             }
         }
 
+        // A trial run (the live reload's) says what the import would report and writes nothing at all.
+        if (op.Marca("--dry-run"))
+        {
+            var reparto0 = juego?.GetComponentInChildren<AdministradorPersonajes>()?.listaPersonajes.Where(p => p != null).Select(p => p.nombre).ToList() ?? new List<string>();
+            int bloquean = Informe(importador, lineas, incompletos, reparto0, salida);
+            if (reemplazo != null) reemplazo.Informe(salida);
+            almacen.Forget(ruta);
+            return bloquean > 0 ? 3 : 0;
+        }
+
         string? codigo = null;
         if (nuevo)
         {
@@ -167,7 +177,7 @@ public static class ComandoImportar
         if (reemplazo != null) reemplazo.Informe(salida);
 
         var reparto = juego?.GetComponentInChildren<AdministradorPersonajes>()?.listaPersonajes.Where(p => p != null).Select(p => p.nombre).ToList() ?? new List<string>();
-        Informe(importador, lineas, incompletos, reparto, salida);
+        _ = Informe(importador, lineas, incompletos, reparto, salida);
         if (op.Marca("--review"))
         {
             salida.WriteLine("revision (entradas, salidas y etiquetas):");
@@ -389,7 +399,8 @@ public static class ComandoImportar
         return $"capitulo nuevo {codigo} en el catalogo {Revision.Catalogo}, {empieza}";
     }
 
-    static void Informe(ScriptImporter importador, Dictionary<Node, int> lineas, List<ScriptImporter.ComandoIncompleto> incompletos, List<string> reparto, TextWriter salida)
+    // The report; returns how many of its lines say something is wrong (a reason, or a missing expression).
+    static int Informe(ScriptImporter importador, Dictionary<Node, int> lineas, List<ScriptImporter.ComandoIncompleto> incompletos, List<string> reparto, TextWriter salida)
     {
         string Linea(Node n) => lineas.TryGetValue(n, out int l) ? "linea " + l : Revision.Ruta(n);
         var motivos = new Dictionary<Node, string>();
@@ -410,5 +421,6 @@ public static class ComandoImportar
             salida.WriteLine($"expresiones que faltan ({faltan.Count}):");
             foreach (var f in faltan) salida.WriteLine("  " + f);
         }
+        return sinResolver.Count(p => motivos.ContainsKey(p.Nodo)) + faltan.Count;
     }
 }
