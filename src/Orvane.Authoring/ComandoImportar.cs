@@ -153,7 +153,12 @@ public static class ComandoImportar
         if (temporal) Node.DestroyComponent(importador);
 
         // The link from every node of the scene to its script line, beside the chapter.
-        var escenaGuion = new VinculoGuion.EscenaGuion { Escena = Revision.Ruta(receptor), Guion = VinculoGuion.Nombre(guionCompleto, proyecto) };
+        var escenaGuion = new VinculoGuion.EscenaGuion
+        {
+            Escena = Revision.Ruta(receptor),
+            Guion = VinculoGuion.Nombre(guionCompleto, proyecto),
+            Mapeo = op.Valor("--mapeo") is { } alias ? VinculoGuion.Nombre(Path.GetFullPath(alias), proyecto) : "",
+        };
         escenaGuion.Narradores.AddRange(importador.Narradores);
         for (int i = 0; i < receptor.ChildCount; i++)
         {

@@ -20,7 +20,7 @@ public sealed class Vigilancia : IDisposable
     public const double Espera = 0.15;
 
     readonly string contenido, codigo, documento, ruta;
-    readonly string? mapeo;
+    string? mapeo;
     readonly List<FileSystemWatcher> vigilantes = new();
     readonly object cerrojo = new();
     bool guionCambiado, documentoCambiado;
@@ -43,6 +43,8 @@ public sealed class Vigilancia : IDisposable
         var vinculo = VinculoGuion.Leer(documento);
         string proyecto = VinculoGuion.Proyecto(this.contenido);
         if (vinculo != null) guiones.AddRange(vinculo.Escenas.Select(e => VinculoGuion.Completo(e.Guion, proyecto)).Distinct());
+        // The alias file of the first import, unless another is given.
+        if (this.mapeo == null && vinculo?.Escenas.FirstOrDefault(e => e.Mapeo.Length > 0) is { } conAlias) this.mapeo = VinculoGuion.Completo(conAlias.Mapeo, proyecto);
         if (!vigilarArchivos) return;
         Vigilar(documento, () => documentoCambiado = true);
         foreach (var g in guiones) Vigilar(g, () => guionCambiado = true);

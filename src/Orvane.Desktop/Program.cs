@@ -16,6 +16,11 @@ if (options == null)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+if (WriterTools.Prepare(options) is { } warpError)
+{
+    Console.Error.WriteLine($"Orvane.Desktop: {warpError}");
+    return 2;
+}
 using var app = new DesktopApp(options);
 try
 {
@@ -23,6 +28,7 @@ try
 }
 finally
 {
+    WriterTools.Stop();
     // Whatever ends the loop, the player's options reach the disk.
     Prefs.Flush();
 }

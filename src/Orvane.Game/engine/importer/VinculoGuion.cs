@@ -21,6 +21,8 @@ public sealed class VinculoGuion
         [JsonPropertyName("escena")] public string Escena { get; set; } = "";
         /// <summary>The script file, relative to the content folder's parent (the project folder) or absolute.</summary>
         [JsonPropertyName("guion")] public string Guion { get; set; } = "";
+        /// <summary>The alias file the script was imported with, named like the script; "" for none.</summary>
+        [JsonPropertyName("mapeo")] public string Mapeo { get; set; } = "";
         /// <summary>Script line (from 1) of each child of the scene, in child order.</summary>
         [JsonPropertyName("lineas")] public List<int> Lineas { get; set; } = new();
         /// <summary>Kind of each of those lines ("TEXTO", "SALTO", ...).</summary>
