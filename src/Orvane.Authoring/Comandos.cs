@@ -18,6 +18,7 @@ namespace Orvane.Authoring;
 ///   check [--content DIR] [--against OLD_EXPORT]     lint of the whole content (Revision)
 ///   coverage --content DIR --chapter CODE [--runs N] what a chapter's playthroughs reach (Cobertura)
 ///   cgs [GALLERY] [--content DIR]                    the gallery catalogue rebuilt from its tiles (ComandoCgs)
+///   map --chapter CODE [--content DIR] [--out FILE]  the chapter's flow as an SVG picture (ComandoMapa)
 /// </summary>
 public static class Comandos
 {
@@ -27,11 +28,12 @@ public static class Comandos
           orvane-author export CAPITULO [--content DIR]
           orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--data DIR] [--server URL] [--log]
           orvane-author play --content DIR --from-launch [--input GUION] [--frame SEGUNDOS] [--data DIR] [--server URL] [--log]
-          orvane-author import GUION.txt --scene ARBOL [--content DIR] [--mapeo ARCHIVO] [--review]
+          orvane-author import GUION.txt --scene ARBOL [--content DIR] [--mapeo ARCHIVO] [--review] [--append] [--dry-run]
           orvane-author convert-old ARBOL [--content DIR]
           orvane-author check [--content DIR] [--against EXPORTACION]
           orvane-author coverage --content DIR --chapter CODIGO [--runs N] [--locale ES|EN]
           orvane-author cgs [GALERIA] [--content DIR]
+          orvane-author map --chapter CODIGO [--content DIR] [--out ARCHIVO.svg] [--runs N]
         ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
         --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones
@@ -75,6 +77,7 @@ public static class Comandos
                 "check" => ComandoRevisar.Ejecutar(op, salida, errores),
                 "coverage" => ComandoCobertura.Ejecutar(op, salida, errores),
                 "cgs" => ComandoCgs.Ejecutar(op, salida, errores),
+                "map" => ComandoMapa.Ejecutar(op, salida, errores),
                 _ => Fallo(errores, $"orden desconocida \"{args[0]}\"\n{Uso}"),
             };
         }

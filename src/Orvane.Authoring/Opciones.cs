@@ -4,7 +4,7 @@ namespace Orvane.Authoring;
 public sealed class Opciones
 {
     static readonly HashSet<string> marcas = new() { "--log", "--from-launch", "--review", "--append", "--dry-run" };
-    static readonly HashSet<string> conValor = new() { "--content", "--chapter", "--input", "--frame", "--scene", "--locale", "--data", "--server", "--mapeo", "--against", "--runs" };
+    static readonly HashSet<string> conValor = new() { "--content", "--chapter", "--input", "--frame", "--scene", "--locale", "--data", "--server", "--mapeo", "--against", "--runs", "--out" };
 
     readonly Dictionary<string, string> valores = new();
     readonly HashSet<string> puestas = new();
