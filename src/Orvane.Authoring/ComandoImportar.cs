@@ -160,6 +160,7 @@ public static class ComandoImportar
             Mapeo = op.Valor("--mapeo") is { } alias ? VinculoGuion.Nombre(Path.GetFullPath(alias), proyecto) : "",
         };
         escenaGuion.Narradores.AddRange(importador.Narradores);
+        escenaGuion.Retiradas = reemplazo?.Retiradas ?? entrada?.Retiradas ?? new List<VinculoGuion.Retirada>();
         for (int i = 0; i < receptor.ChildCount; i++)
         {
             var hijo = receptor.GetChild(i);
@@ -196,13 +197,15 @@ public static class ComandoImportar
     /// <summary>What a re-import did to the scene it replaced.</summary>
     sealed class Reemplazo
     {
-        public int Conservadas;
+        public int Conservadas, Recuperadas;
         public readonly List<string> Quitadas = new();
+        public List<VinculoGuion.Retirada> Retiradas = new();
         public readonly List<Node> Reapuntados = new();
 
         public void Informe(TextWriter salida)
         {
-            salida.WriteLine($"reimportado en su sitio: {Conservadas} acciones conservan su identidad de guardado, {Quitadas.Count} quitadas");
+            salida.WriteLine($"reimportado en su sitio: {Conservadas} acciones conservan su identidad de guardado, {Quitadas.Count} quitadas"
+                + (Recuperadas > 0 ? $", {Recuperadas} lineas quitadas antes recuperan la suya" : ""));
             foreach (var q in Quitadas) salida.WriteLine("  quitada: " + q);
         }
     }
@@ -241,6 +244,26 @@ public static class ComandoImportar
                 if (a != null) a.AddComponent(new RegistroInicioCapitulo { NombreCapitulo = marca.NombreCapitulo });
             }
 
+        // A line written back as it was before an earlier re-import removed it takes its identities again.
+        r.Retiradas = entrada?.Retiradas.ToList() ?? new List<VinculoGuion.Retirada>();
+        foreach (var n in quedan)
+        {
+            if (pares.ContainsKey(n)) continue;
+            string firma = Reimportacion.Firma(n);
+            int k = r.Retiradas.FindIndex(x => x.Firma == firma);
+            if (k < 0) continue;
+            var acciones = n.GetComponents<IAccion>();
+            foreach (var ra in r.Retiradas[k].Acciones)
+            {
+                var a = acciones.FirstOrDefault(x => x.GetType().Name == ra.Tipo && x.GetInstancia() == -1);
+                if (a == null) continue;
+                a.GetType().GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance)?.SetValue(a, ra.Instancia);
+                if (a is CambiarTexto t) t.id = ra.Texto;
+            }
+            r.Retiradas.RemoveAt(k);
+            r.Recuperadas++;
+        }
+
         var lineaVieja = new Dictionary<Node, int>();
         for (int i = 0; i < viejos.Count && entrada != null && i < entrada.Lineas.Count; i++) lineaVieja[viejos[i]] = entrada.Lineas[i];
         foreach (var v in viejos)
@@ -248,6 +271,12 @@ public static class ComandoImportar
             var ids = v.GetComponents<IAccion>().Select(a => a.GetInstancia()).Where(id => id != -1).ToList();
             if (porViejo.ContainsKey(v)) { r.Conservadas += ids.Count; continue; }
             if (ids.Count == 0) continue;
+            r.Retiradas.Add(new VinculoGuion.Retirada
+            {
+                Firma = Reimportacion.Firma(v),
+                Acciones = v.GetComponents<IAccion>().Where(a => a.GetInstancia() != -1)
+                    .Select(a => new VinculoGuion.AccionRetirada { Tipo = a.GetType().Name, Instancia = a.GetInstancia(), Texto = a is CambiarTexto t ? t.id : -1 }).ToList(),
+            });
             string donde = lineaVieja.TryGetValue(v, out int l) && l > 0 ? $"linea {l} del guion anterior, " : "";
             r.Quitadas.Add($"{donde}{v.Name} (identidad {string.Join(", ", ids)}): una partida guardada alli ya no se puede cargar");
         }

@@ -118,6 +118,23 @@ public sealed class ReimportarTests : IDisposable
     }
 
     [Fact]
+    public void A_removed_line_written_back_takes_its_identity_again_and_check_against_passes_once_more()
+    {
+        Assert.Equal(0, Importar(Base));
+        var antes = Identidades(Base);
+        Assert.Equal(0, c.Correr("export", "Capitulos/Tormenta", "--content", c.Contenido));
+        string exportacion = Path.Combine(c.Autoria, Capitulo.ArchivoExportacion);
+        var sin = Base.ToList();
+        sin.RemoveAt(5);
+        Assert.Equal(0, Importar(sin));
+        Assert.Equal(1, c.Correr("check", "--content", c.Contenido, "--against", exportacion));
+        Assert.Equal(0, Importar(Base));
+        Assert.Contains("1 lineas quitadas antes recuperan la suya", c.Salida.ToString());
+        Assert.Equal(antes, Identidades(Base));
+        Assert.Equal(0, c.Correr("check", "--content", c.Contenido, "--against", exportacion));
+    }
+
+    [Fact]
     public void The_same_script_again_changes_no_file()
     {
         Assert.Equal(0, Importar(Base));

@@ -27,8 +27,24 @@ public sealed class VinculoGuion
         [JsonPropertyName("lineas")] public List<int> Lineas { get; set; } = new();
         /// <summary>Kind of each of those lines ("TEXTO", "SALTO", ...).</summary>
         [JsonPropertyName("tipos")] public List<string> Tipos { get; set; } = new();
+        /// <summary>Lines a re-import removed, with the save identities they held: a line written back takes them again.</summary>
+        [JsonPropertyName("retiradas")] public List<Retirada> Retiradas { get; set; } = new();
         /// <summary>Speakers the script declared as no character ("[NARRADOR ...]").</summary>
         [JsonPropertyName("narradores")] public List<string> Narradores { get; set; } = new();
+    }
+
+    /// <summary>A removed line: what it said (without identities) and, per action of its node in order, its kind and identities.</summary>
+    public sealed class Retirada
+    {
+        [JsonPropertyName("firma")] public string Firma { get; set; } = "";
+        [JsonPropertyName("acciones")] public List<AccionRetirada> Acciones { get; set; } = new();
+    }
+
+    public sealed class AccionRetirada
+    {
+        [JsonPropertyName("tipo")] public string Tipo { get; set; } = "";
+        [JsonPropertyName("instancia")] public int Instancia { get; set; } = -1;
+        [JsonPropertyName("texto")] public int Texto { get; set; } = -1;
     }
 
     [JsonPropertyName("escenas")] public List<EscenaGuion> Escenas { get; set; } = new();
