@@ -33,8 +33,11 @@ public class BucleEdicionBench
         string real = Path.GetFullPath(Resources.FindContentRoot());
         string ejemplo = Path.Combine(Path.GetDirectoryName(real)!, "docs", "writing-a-chapter");
         lineasCorto = File.ReadAllLines(Path.Combine(ejemplo, "Vigilia.txt"));
+        // Each copy of the sample has labels of its own (the first keeps the names the game's menus use), so
+        // check finds no label twice and the chapter is as sound as one a writer would ship.
         var lineas = new List<string>(ImportarBench.Lineas);
-        while (lineas.Count < ImportarBench.Lineas) lineas.AddRange(lineasCorto.Take(ImportarBench.Lineas - lineas.Count));
+        for (int copia = 0; lineas.Count < ImportarBench.Lineas; copia++)
+            lineas.AddRange(lineasCorto.Take(ImportarBench.Lineas - lineas.Count).Select(l => copia == 0 ? l : Etiquetas(l, "_" + copia)));
         lineasLargo = lineas.ToArray();
         mapeo = Path.Combine(ejemplo, "MAPEO.txt");
 
@@ -57,6 +60,17 @@ public class BucleEdicionBench
         juego.IniciarCapitulo(Capitulo);
         juego.Guion("wait:1,tap,wait:1,tap");
         vigilancia = new Vigilancia(contenido, Capitulo, mapeo, vigilarArchivos: false);
+    }
+
+    static readonly System.Text.RegularExpressions.Regex Destino = new(@"^(\[(?:LABEL|SALTO) )(\w+)\]$|^(\[SALTOCOND .* )(\w+)\]$");
+
+    static string Etiquetas(string linea, string sufijo)
+    {
+        var m = Destino.Match(linea);
+        if (m.Success) return m.Groups[1].Success ? m.Groups[1].Value + m.Groups[2].Value + sufijo + "]" : m.Groups[3].Value + m.Groups[4].Value + sufijo + "]";
+        if (linea.StartsWith("[OPCIONES ", StringComparison.Ordinal) && linea.Contains(':'))
+            return "[OPCIONES " + string.Join(" | ", linea[10..^1].Split('|').Select(o => { int d = o.IndexOf(':'); return o[..d].Trim() + sufijo + ":" + o[(d + 1)..]; })) + "]";
+        return linea;
     }
 
     void Importar(string guion, string escena)
@@ -82,7 +96,7 @@ public class BucleEdicionBench
         edicion++;
         bool esLargo = Capitulo == "LARGO";
         var lineas = (esLargo ? lineasLargo : lineasCorto).ToArray();
-        int i = Array.FindIndex(lineas, lineas.Length / 3, l => l.StartsWith("Ilvana:", StringComparison.Ordinal));
+        int i = Array.FindIndex(lineas, lineas.Length / 3, l => !l.Contains('[') && l.Contains(": ", StringComparison.Ordinal));
         lineas[i] += " (" + edicion + ")";
         File.WriteAllLines(esLargo ? largo : corto, lineas);
     }

@@ -164,7 +164,8 @@ public static class Comandos
         // Without a server every exchange fails the same way: say it once instead of once per exchange.
         if (op.Valor("--server") == null)
         {
-            salida.WriteLine("sin --server: se juega sin conexion; la cuenta, las monedas y las copias en la nube no llegan a ningun servidor");
+            // The account screen is met only from the launch; a chapter played straight away says nothing of it.
+            if (desdeArranque) salida.WriteLine("sin --server: se juega sin conexion; la cuenta, las monedas y las copias en la nube no llegan a ningun servidor");
             Callar = t => t == "RROO" || t.StartsWith("Error de conexion", StringComparison.Ordinal);
         }
         try

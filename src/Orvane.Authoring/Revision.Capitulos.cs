@@ -152,7 +152,11 @@ public sealed partial class Revision
     {
         if (destino == null)
         {
-            Error(desde, $"{que} no tiene destino");
+            // A script jump whose label is missing says which label, and the nearest one the chapter has.
+            string? falta = null;
+            foreach (var c in desde.Components)
+                if (c is TextoLocalizable { exportable: false } t) falta ??= EtiquetasQueFaltan(desde, t.textoES);
+            Error(desde, $"{que} no tiene destino" + (falta == null ? "" : ": " + falta));
             return;
         }
         if (!DentroDeEscena(destino, capitulo))

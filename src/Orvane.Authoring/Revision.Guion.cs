@@ -155,15 +155,46 @@ public sealed partial class Revision
         return null;
     }
 
+    // Nodes with an error, and script commands still waiting on nodes with an action: those are warned
+    // about only when their action found nothing wrong (its error already says what the command lacks).
+    readonly HashSet<Node> conError = new();
+    readonly List<(Node Nodo, string Texto)> pendientesConAccion = new();
+
     /// <summary>A script command still waiting: an error when the story misses it (a menu, a generic action), else a warning.</summary>
     void OrdenPendiente(Node n, string texto)
     {
         var clave = ScriptImporter.Clave(texto);
-        if (clave?.Tipo == "OPCIONES") Error(n, "el menu del guion no se pudo leer, el capitulo no tiene menu ahi: " + texto);
+        if (clave?.Tipo == "OPCIONES") Error(n, "el menu del guion no se pudo leer, el capitulo no tiene menu ahi: " + texto + (EtiquetasQueFaltan(n, texto) is { } f ? "; " + f : ""));
         else if (clave?.Tipo == ScriptImporter.TipoGenerica) Error(n, $"la accion del guion no se pudo hacer: {texto}: {MotivoGenerica(texto)}");
-        // A character tag that names no character gets its error (with the reason) from the action itself.
-        else if (n.GetComponent<IAccion>() is { } a && (clave == null || ScriptImporter.Diagnosticar(texto, NombresPersonajes()) != null)) { }
+        else if (n.GetComponent<IAccion>() != null) pendientesConAccion.Add((n, texto));
         else Aviso(n, $"orden del guion sin completar: {texto}");
-        // A character line whose action stayed empty gets its error (with the reason) from the action itself.
+    }
+
+    void AvisarPendientes()
+    {
+        foreach (var (n, texto) in pendientesConAccion)
+            if (!conError.Contains(n)) Aviso(n, $"orden del guion sin completar: {texto}");
+    }
+
+    /// <summary>"no hay LABEL x (quizas y; hay: ...)" for the labels a waiting jump or menu names that the chapter lacks; null when none.</summary>
+    string? EtiquetasQueFaltan(Node n, string texto)
+    {
+        var clave = ScriptImporter.Clave(texto);
+        var capitulo = n.GetComponentInParent<Capitulo>();
+        if (clave == null || capitulo == null) return null;
+        int desde = texto.IndexOf(clave.Value.Palabra, StringComparison.Ordinal) + clave.Value.Palabra.Length;
+        int hasta = texto.IndexOf(']', desde);
+        var a = (hasta < 0 ? texto[desde..] : texto[desde..hasta]).TrimStart('#', '=', ':', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var nombres = clave.Value.Tipo switch
+        {
+            "SALTO" when a.Length > 0 => new[] { a[0] },
+            "SALTOCOND" when a.Length > 0 => new[] { a[^1] },
+            "IDIOMA" => a.Take(2).ToArray(),
+            "OPCIONES" => string.Join(' ', a).Split('|').Select(o => o.Contains(':') ? o[..o.IndexOf(':')].Trim() : "").Where(o => o.Length > 0).ToArray(),
+            _ => Array.Empty<string>(),
+        };
+        var labels = capitulo.Node.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.idLabel).Where(l => !string.IsNullOrEmpty(l)).ToList();
+        var faltan = nombres.Where(x => !labels.Exists(l => string.Equals(l, x, StringComparison.OrdinalIgnoreCase))).ToList();
+        return faltan.Count == 0 ? null : "no hay LABEL " + string.Join(", ", faltan) + NombresCercanos.Sugerencia(faltan[0], labels);
     }
 }

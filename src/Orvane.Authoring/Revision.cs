@@ -68,11 +68,16 @@ public sealed partial class Revision
         foreach (var (raiz, codigos) in r.arboles) r.RevisarCapitulo(raiz, codigos);
         r.RevisarIdentidades();
         if (exportacionAnterior != null) r.CompararExportacion(exportacionAnterior);
+        r.AvisarPendientes();
         r.Ordenar();
         return r;
     }
 
-    void Error(Node n, string mensaje) => Anotar(new Hallazgo(Archivo(n), Ruta(n), true, mensaje, LineaGuion(n)), Posicion(n));
+    void Error(Node n, string mensaje)
+    {
+        conError.Add(n);
+        Anotar(new Hallazgo(Archivo(n), Ruta(n), true, mensaje, LineaGuion(n)), Posicion(n));
+    }
     void Aviso(Node n, string mensaje) => Anotar(new Hallazgo(Archivo(n), Ruta(n), false, mensaje, LineaGuion(n)), Posicion(n));
     void Error(string archivo, string ruta, string mensaje) => Anotar(new Hallazgo(archivo, ruta, true, mensaje), -1);
     void Aviso(string archivo, string ruta, string mensaje) => Anotar(new Hallazgo(archivo, ruta, false, mensaje), -1);
