@@ -61,7 +61,7 @@ public static class Atajo
         var capitulo = motor.objAccion?.GetComponentInParent<Capitulo>() ?? throw new InvalidOperationException($"el capitulo {codigo} no se carga");
         var destino = Resolver(contenido, codigo, capitulo.Node, en);
         var accionDestino = destino.GetComponent<IAccion>() ?? throw new InvalidOperationException($"{Revision.Ruta(destino)} no tiene accion");
-        string nombreDestino = Revision.Ruta(destino);
+        string nombreDestino = capitulo.Node.Name + "/" + destino.PathFrom(capitulo.Node);
         // The place reached is told by the transcript, even when it is an instant step run inside a chain.
         const string Marca = "(destino del atajo)";
         destino.Name = Marca;

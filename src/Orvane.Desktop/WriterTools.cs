@@ -24,9 +24,13 @@ static class WriterTools
         // The headless play opens the same game scene, whose direct start would take the window's request.
         var (pedido, rapido) = (ArranqueDirecto.capituloPedido, ArranqueDirecto.avanceRapido);
         ArranqueDirecto.capituloPedido = null;
+        // The headless play's own log would bury the window's: only the warp's outcome is said.
+        bool consola = Log.Console;
+        Log.Console = false;
         try
         {
             plan = Atajo.Planear(o.ContentDir ?? Resources.FindContentRoot(), o.Chapter, o.At, o.Choices);
+            Log.Console = consola;
             Log.Line($"Atajo a {plan.Destino} de {o.Chapter}" + (plan.Elecciones.Count > 0 ? " eligiendo " + string.Join(",", plan.Elecciones) : ""));
             return null;
         }
@@ -36,6 +40,7 @@ static class WriterTools
         }
         finally
         {
+            Log.Console = consola;
             (ArranqueDirecto.capituloPedido, ArranqueDirecto.avanceRapido) = (pedido, rapido);
         }
     }
