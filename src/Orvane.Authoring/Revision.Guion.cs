@@ -91,8 +91,10 @@ public sealed partial class Revision
     {
         if (cgs == null) return;
         if (string.IsNullOrEmpty(codigo)) Error(n, "desbloqueo de CG sin codigo");
+        // An unlock with a chapter's code opens that chapter's button on the chapter select.
+        else if (capitulos?.listaCapitulos.Exists(i => string.Equals(i.idCapitulo, codigo, StringComparison.OrdinalIgnoreCase)) == true) return;
         else if (!cgs.Exists(c => string.Equals(c, codigo, StringComparison.OrdinalIgnoreCase)))
-            Error(n, $"el CG {codigo} no esta en la galeria {ComandoCgs.Galeria}.json: el desbloqueo no hace nada" + NombresCercanos.Sugerencia(codigo, cgs));
+            Error(n, $"el CG {codigo} no esta en la galeria {ComandoCgs.Galeria}.json ni es un capitulo del catalogo: el desbloqueo no hace nada" + NombresCercanos.Sugerencia(codigo, cgs));
     }
 
     readonly HashSet<(VinculoGuion.EscenaGuion, string)> narradoresDichos = new();

@@ -11,7 +11,7 @@ public sealed class RevisionGuionTests : IDisposable
     [Theory]
     [InlineData("etiqueta repetida", "[LABEL a]\n[LABEL a]", "error: la etiqueta a esta dos veces (la otra en Escena1/LABEL: a, guion.txt:2)")]
     [InlineData("menu que no se lee", "[OPCIONES a: uno | b dos]\n[LABEL a]", "error: el menu del guion no se pudo leer, el capitulo no tiene menu ahi: [OPCIONES a: uno | b dos]")]
-    [InlineData("CG que no existe", "[DESBLOQUEARCG Cg99_Faro]", "error: el CG Cg99_Faro no esta en la galeria Paneles/Galeria.json: el desbloqueo no hace nada (quizas CG09_FARO;")]
+    [InlineData("CG que no existe", "[DESBLOQUEARCG Cg99_Faro]", "error: el CG Cg99_Faro no esta en la galeria Paneles/Galeria.json ni es un capitulo del catalogo: el desbloqueo no hace nada (quizas CG09_FARO;")]
     [InlineData("hablante que no es personaje", "Betar: Hola. // Hi.", "error: habla Betar, que no es ningun personaje; si es un narrador, declaralo con [NARRADOR Betar] (quizas Betra;")]
     [InlineData("narrador declarado", "Guardia: Alto. // Halt.\n[NARRADOR Guardia]", "aviso: habla Guardia, que no es ningun personaje: el guion lo declara narrador")]
     [InlineData("falta el corchete", "[Ilvana seria", "error: a la orden [Ilvana seria le falta el \"]\" del final")]
@@ -33,5 +33,15 @@ public sealed class RevisionGuionTests : IDisposable
         var linea = Assert.Single(propias, l => l.Contains(hallazgo, StringComparison.Ordinal));
         Assert.StartsWith("guion.txt:" + (caso == "etiqueta repetida" ? 3 : 2) + ": Capitulos/Mal.json: ", linea);
         Assert.Equal(hallazgo.StartsWith("error", StringComparison.Ordinal) ? 1 : 0, codigo);
+    }
+
+    [Fact]
+    public void An_unlock_with_a_chapter_code_opens_its_button_and_is_no_mistake()
+    {
+        string guion = Path.Combine(c.Carpeta, "guion.txt");
+        File.WriteAllText(guion, "[LABEL inicio]\n[DESBLOQUEARCG EXTRA_FARERA]\n[CAPITULO DEMO]");
+        Assert.Equal(0, c.Correr("import", guion, "--scene", "Capitulos/Abre", "--content", c.Contenido));
+        Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
+        Assert.DoesNotContain(c.Lineas, l => l.Contains("Capitulos/Abre.json", StringComparison.Ordinal) && l.Contains("error", StringComparison.Ordinal));
     }
 }
