@@ -105,7 +105,7 @@ public sealed class Vigilancia : IDisposable
                 if (codigoPrueba != 0)
                 {
                     Avisos = informe;
-                    Log.Line($"El guion {g} no se importa: el capitulo sigue como estaba");
+                    Log.Line($"El guion {Nombre(g)} no se importa: el capitulo sigue como estaba");
                     MostrarAvisos(informe);
                     return false;
                 }
@@ -154,6 +154,13 @@ public sealed class Vigilancia : IDisposable
         Log.Line($"La accion {registro.posicion} ya no esta en {codigo}: el capitulo empieza de nuevo");
         motor.IniciarEngineEnCapitulo(codigo);
         return true;
+    }
+
+    // A file inside the working folder by its relative path, as the writer typed it.
+    static string Nombre(string archivo)
+    {
+        string rel = Path.GetRelativePath(Environment.CurrentDirectory, archivo);
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? archivo : rel.Replace('\\', '/');
     }
 
     const string NombreAvisos = "AvisosGuion";

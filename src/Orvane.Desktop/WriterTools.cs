@@ -65,9 +65,16 @@ static class WriterTools
                 options.Watch = false;
                 return;
             }
-            Log.Line("Vigilando " + string.Join(", ", watch.Guiones));
+            Log.Line("Vigilando " + string.Join(", ", watch.Guiones.Select(Nombre)));
         }
         watch?.Atender();
+    }
+
+    // A file inside the working folder by its relative path, as the writer typed it.
+    static string Nombre(string archivo)
+    {
+        string rel = Path.GetRelativePath(Environment.CurrentDirectory, archivo);
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? archivo : rel.Replace('\\', '/');
     }
 
     public static void Stop()
