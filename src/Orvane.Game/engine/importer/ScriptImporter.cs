@@ -110,7 +110,16 @@ public sealed partial class ScriptImporter : Component
         if (posicion != null)
             return new LineaGuion(TipoMostrar, "[#SHOWBISH#=VALOR #POS#=POSICION]".Replace("VALOR", personaje).Replace("POSICION", posicion));
         string recortada = linea.Trim();
-        return new LineaGuion(TipoAccion, mapeador?.GetMapeo(recortada) ?? recortada);
+        string mapeada = mapeador?.GetMapeo(recortada) ?? recortada;
+        // The preview tool copies aliases with the registry's name ("[BetraC seria]"); writers type the cast word.
+        if (mapeador != null && mapeada == recortada && personaje != palabras[0])
+        {
+            int i = recortada.IndexOf(palabras[0], StringComparison.Ordinal);
+            string conNombre = recortada[..i] + personaje + recortada[(i + palabras[0].Length)..];
+            string otra = mapeador.GetMapeo(conNombre);
+            if (otra != conNombre) mapeada = otra;
+        }
+        return new LineaGuion(TipoAccion, mapeada);
     }
 
     /// <summary>
