@@ -24,6 +24,12 @@ public sealed partial class Revision
         {
             var escena = raiz.Find(e.Escena);
             if (escena == null) continue;
+            // Nodes added or taken away by hand since the import: the lines no longer say which node is which.
+            if (escena.ChildCount != e.Lineas.Count)
+            {
+                Aviso(escena, $"la escena tiene {escena.ChildCount} nodos y el guion {e.Guion} le dio {e.Lineas.Count}: se cambio a mano despues de importarlo, los hallazgos no llevan linea del guion y el proximo import la reemplaza");
+                continue;
+            }
             string guion = Path.IsPathRooted(e.Guion) ? e.Guion : e.Guion.Replace('\\', '/');
             for (int i = 0; i < escena.ChildCount && i < e.Lineas.Count; i++)
                 if (e.Lineas[i] > 0) lineasGuion[escena.GetChild(i)] = ($"{guion}:{e.Lineas[i]}", e, i < e.Tipos.Count ? e.Tipos[i] : "");
@@ -44,6 +50,25 @@ public sealed partial class Revision
         if (almacen.FileFor(ComandoCgs.Galeria, ".json") == null) return;
         var galeria = almacen.LoadTemplate(ComandoCgs.Galeria)?.GetComponentInChildren<AdministradorCgs>(includeInactive: true);
         if (galeria?.listaCgs != null) cgs = galeria.listaCgs.Where(c => c != null).Select(c => c.nombre).ToList();
+    }
+
+    static readonly Dictionary<Type, bool> guardan = new();
+
+    // Types whose InstanciaID is the save identity they report (an expression change holds the field and reports none).
+    static bool GuardaIdentidad(Type t)
+    {
+        lock (guardan)
+        {
+            if (guardan.TryGetValue(t, out bool si)) return si;
+            si = false;
+            if (t.GetField("InstanciaID", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) is { } campo && campo.FieldType == typeof(int)
+                && t.GetConstructor(Type.EmptyTypes) != null && Activator.CreateInstance(t) is IAccion prueba)
+            {
+                campo.SetValue(prueba, 7);
+                si = prueba.GetInstancia() == 7;
+            }
+            return guardan[t] = si;
+        }
     }
 
     bool EsVoz(Node n) => lineasGuion.TryGetValue(n, out var l) && l.Tipo == "VOZ";
@@ -68,6 +93,9 @@ public sealed partial class Revision
         foreach (var a in raiz.GetComponentsInChildren<IAccion>(includeInactive: true))
         {
             var n = a.GetNodo();
+            // An action added by hand without "refresh" has no save identity: a save made on it resumes further on.
+            if (a.GetInstancia() == -1 && GuardaIdentidad(a.GetType()))
+                Aviso(n, $"{a.GetType().Name} no tiene identidad de guardado (una partida guardada aqui sigue en la accion siguiente): orvane-author refresh o import se la dan");
             switch (a)
             {
                 case UnlockCG u:

@@ -44,4 +44,24 @@ public sealed class RevisionGuionTests : IDisposable
         Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
         Assert.DoesNotContain(c.Lineas, l => l.Contains("Capitulos/Abre.json", StringComparison.Ordinal) && l.Contains("error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_action_added_by_hand_without_refresh_is_said_to_have_no_save_identity()
+    {
+        string guion = Path.Combine(c.Carpeta, "guion.txt");
+        File.WriteAllText(guion, "[LABEL inicio]\nIlvana: Hola. // Hi.\n[CAPITULO DEMO]");
+        Assert.Equal(0, c.Correr("import", guion, "--scene", "Capitulos/AMano", "--content", c.Contenido));
+        var cap = new Orvane.Core.Content.ResourceStore(c.Contenido).LoadTemplate("Capitulos/AMano")!;
+        var nodo = Orvane.Core.Nodes.Node.CreateTemplate("sonido", cap.Find("Escena1")!);
+        nodo.SetSiblingIndex(1);
+        nodo.AddComponent(new Orvane.Game.Audio.IniciarSonido { idSonido = "Trueno" });
+        Orvane.Core.Content.DocumentWriter.WriteFile(cap, Path.Combine(c.Contenido, "Capitulos", "AMano.json"));
+        Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
+        Assert.Contains(c.Lineas, l => l.Contains("Capitulos/AMano.json: Escena1/sonido: aviso: IniciarSonido no tiene identidad de guardado", StringComparison.Ordinal));
+        // The link to the script no longer fits the scene, and check says so instead of naming wrong lines.
+        Assert.Contains(c.Lineas, l => l.StartsWith("Capitulos/AMano.json: Escena1: aviso: la escena tiene 4 nodos y el guion guion.txt le dio 3", StringComparison.Ordinal));
+        Assert.Equal(0, c.Correr("refresh", "Capitulos/AMano", "--content", c.Contenido));
+        Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
+        Assert.DoesNotContain(c.Lineas, l => l.Contains("no tiene identidad de guardado", StringComparison.Ordinal));
+    }
 }
