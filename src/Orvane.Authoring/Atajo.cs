@@ -130,7 +130,8 @@ public static class Atajo
             foreach (var e in vinculo.Escenas)
             {
                 var escena = capitulo.Find(e.Escena);
-                if (escena == null) continue;
+                // A scene changed by hand since its import no longer fits the lines of its link.
+                if (escena == null || escena.ChildCount != e.Lineas.Count) continue;
                 for (int i = 0; i < escena.ChildCount && i < e.Lineas.Count; i++)
                     if (e.Lineas[i] >= linea && escena.GetChild(i).GetComponent<IAccion>() != null) return escena.GetChild(i);
             }

@@ -119,7 +119,8 @@ public sealed class Mapa
         foreach (var e in v.Escenas)
         {
             var escena = raiz.Find(e.Escena);
-            if (escena == null) continue;
+            // A scene changed by hand since its import no longer fits the lines of its link.
+            if (escena == null || escena.ChildCount != e.Lineas.Count) continue;
             string guion = Path.GetFileName(e.Guion);
             for (int i = 0; i < escena.ChildCount && i < e.Lineas.Count; i++)
                 if (e.Lineas[i] > 0) lineas[escena.GetChild(i)] = guion + ":" + e.Lineas[i].ToString(CultureInfo.InvariantCulture);
