@@ -24,7 +24,7 @@ public sealed class Vigilancia : IDisposable
     readonly List<FileSystemWatcher> vigilantes = new();
     readonly object cerrojo = new();
     bool guionCambiado, documentoCambiado;
-    DateTime ultimoCambio;
+    DateTime ultimoCambio, propiosHasta;
     readonly List<string> guiones = new();
 
     /// <summary>The last report shown, empty after a reload that went well.</summary>
@@ -46,7 +46,8 @@ public sealed class Vigilancia : IDisposable
         // The alias file of the first import, unless another is given.
         if (this.mapeo == null && vinculo?.Escenas.FirstOrDefault(e => e.Mapeo.Length > 0) is { } conAlias) this.mapeo = VinculoGuion.Completo(conAlias.Mapeo, proyecto);
         if (!vigilarArchivos) return;
-        Vigilar(documento, () => documentoCambiado = true);
+        // The import writes the document itself: those writes are this reload's own, not the writer's.
+        Vigilar(documento, () => { if (DateTime.UtcNow > propiosHasta) documentoCambiado = true; });
         foreach (var g in guiones) Vigilar(g, () => guionCambiado = true);
     }
 
@@ -85,11 +86,13 @@ public sealed class Vigilancia : IDisposable
             (guion, doc) = (guionCambiado, documentoCambiado);
             guionCambiado = documentoCambiado = false;
         }
-        Recargar(guion);
-        // The import itself writes the document: that change is this reload's own.
-        lock (cerrojo)
-            if (guion) documentoCambiado = false;
         _ = doc;
+        Recargar(guion);
+        lock (cerrojo)
+        {
+            if (guion) documentoCambiado = false;
+            propiosHasta = DateTime.UtcNow.AddSeconds(1);
+        }
     }
 
     /// <summary>
