@@ -67,4 +67,19 @@ public sealed class MapaTests : IDisposable
         Assert.True(mapa.Bloques.Single(b => b.Titulo == "etiqueta fin").SinSalida);
         Assert.Contains("sin salida", Texto(mapa.Svg()));
     }
+
+    [Fact]
+    public void Coverage_names_the_script_line_of_each_action_never_reached()
+    {
+        string guion = Path.Combine(c.Carpeta, "cobertura.txt");
+        File.WriteAllText(guion, "[LABEL inicio]\n[SALTO fin]\n[LABEL nadie]\nIlvana: Nunca. // Never.\n[LABEL fin]\n[CAPITULO DEMO]");
+        Assert.Equal(0, c.Correr("import", guion, "--scene", "Capitulos/Cobertura", "--content", c.Contenido));
+        Assert.Equal(0, c.Correr("coverage", "--content", c.Contenido, "--chapter", "COBERTURA"));
+        var nunca = c.Lineas.SkipWhile(l => l != "nunca alcanzadas:").Skip(1).ToList();
+        Assert.Equal(new[]
+        {
+            "  cobertura.txt:3: Capitulos/Cobertura.json: Escena1/LABEL: nadie: Label",
+            "  cobertura.txt:4: Capitulos/Cobertura.json: Escena1/TEXT:Ilvana: CambiarTexto",
+        }, nunca);
+    }
 }
