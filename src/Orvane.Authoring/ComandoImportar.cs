@@ -85,7 +85,7 @@ public static class ComandoImportar
         Reemplazo? reemplazo = null;
         if (enSuSitio)
         {
-            if (escenaVieja == null) escenaVieja = EscenaParecida(documento, receptor, quedan, salida);
+            if (escenaVieja == null) escenaVieja = EscenaParecida(documento, receptor, quedan, vinculo, salida);
             if (escenaVieja == null)
             {
                 // Nothing of the chapter is this script: it goes as a new scene, as with --append.
@@ -210,18 +210,21 @@ public static class ComandoImportar
         }
     }
 
-    // Without a link, the scene of the chapter that holds most of the script's lines is the one it came from.
-    static Node? EscenaParecida(Node documento, Node receptor, List<Node> quedan, TextWriter salida)
+    // Without a link, the scene of the chapter that holds most of the script's lines (at least half of
+    // them) is the one it came from; a scene another script filled is never it.
+    static Node? EscenaParecida(Node documento, Node receptor, List<Node> quedan, VinculoGuion vinculo, TextWriter salida)
     {
         var firmas = quedan.Select(Reimportacion.Firma).ToHashSet();
+        var deOtros = vinculo.Escenas.Select(e => e.Escena).ToHashSet();
         Node? mejor = null;
         int mejorCuenta = 0;
         foreach (var e in documento.GetComponentsInChildren<Escena>(includeInactive: true))
         {
-            if (e.Node == receptor) continue;
+            if (e.Node == receptor || deOtros.Contains(Revision.Ruta(e.Node))) continue;
             int cuenta = e.Node.Children.Count(h => firmas.Contains(Reimportacion.Firma(h)));
             if (cuenta > mejorCuenta) (mejor, mejorCuenta) = (e.Node, cuenta);
         }
+        if (mejor != null && mejorCuenta * 2 < quedan.Count) mejor = null;
         if (mejor != null) salida.WriteLine($"sin vinculo con el guion: reemplaza {Revision.Ruta(mejor)}, donde estan {mejorCuenta} de sus {quedan.Count} lineas");
         return mejor;
     }

@@ -152,6 +152,24 @@ public sealed class ReimportarTests : IDisposable
     }
 
     [Fact]
+    public void A_second_script_into_the_same_chapter_gets_a_scene_of_its_own_and_leaves_the_first_scripts()
+    {
+        Assert.Equal(0, Importar(Base));
+        string otro = Path.Combine(c.Carpeta, "otro.txt");
+        // It shares a few lines with the first script, not half of its own.
+        File.WriteAllText(otro, string.Join('\n', "[LABEL epilogo]", "Ilvana: Primera linea. // First line.", "Korvel: Algo nuevo. // Something new.", "Korvel: Y mas. // And more.", "[CAPITULO DEMO]"));
+        Assert.Equal(0, c.Correr("import", otro, "--scene", "Capitulos/Tormenta", "--content", c.Contenido));
+        var cap = new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Tormenta")!;
+        Assert.Equal(new[] { "Escena1", "Escena2" }, cap.GetComponentsInChildren<Escena>().Select(e => e.Node.Name));
+        Assert.Equal(Base.Length, cap.Find("Escena1")!.ChildCount);
+        // Each script re-imports into its own scene.
+        Assert.Equal(0, c.Correr("import", otro, "--scene", "Capitulos/Tormenta", "--content", c.Contenido));
+        Assert.Contains("reimportado en su sitio", c.Salida.ToString());
+        Assert.Equal(2, new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Tormenta")!.GetComponentsInChildren<Escena>().Count);
+        Assert.Equal(2, VinculoGuion.Leer(Documento)!.Escenas.Count);
+    }
+
+    [Fact]
     public void Append_keeps_the_old_behaviour_of_a_second_scene()
     {
         Assert.Equal(0, Importar(Base));
