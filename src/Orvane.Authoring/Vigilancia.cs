@@ -185,6 +185,8 @@ public sealed class Vigilancia : IDisposable
             panel = Node.Create(NombreAvisos, lienzo);
             panel.AddComponent(new Image { color = new Color(0.05f, 0.05f, 0.08f, 0.88f), raycastTarget = false });
             var texto = Node.Create("Texto", panel);
+            // A margin all round, so the report does not touch the edges of the screen.
+            texto.Rect.SizeDelta = new System.Numerics.Vector2(-120, -120);
             texto.AddComponent(new Text { fontSize = 28, wrap = true, color = Color.white, raycastTarget = false,
                 font = Resources.HasStore ? Resources.Store.LoadFont("Fonts/DejaVuSans") : null });
         }
