@@ -78,15 +78,15 @@ public sealed class Vigilancia : IDisposable
     /// <summary>Once a frame: handle a change that has been quiet for <see cref="Espera"/> seconds.</summary>
     public void Atender()
     {
-        bool guion, doc;
+        // A saved script is imported again; a saved document (edited by hand) is only loaded again.
+        bool guion;
         lock (cerrojo)
         {
             if (!guionCambiado && !documentoCambiado) return;
             if ((DateTime.UtcNow - ultimoCambio).TotalSeconds < Espera) return;
-            (guion, doc) = (guionCambiado, documentoCambiado);
+            guion = guionCambiado;
             guionCambiado = documentoCambiado = false;
         }
-        _ = doc;
         Recargar(guion);
         lock (cerrojo)
         {

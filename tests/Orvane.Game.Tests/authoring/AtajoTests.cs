@@ -144,4 +144,21 @@ public sealed class AtajoTests : IDisposable
         Assert.Equal(1, vigilancia.Recargas);
         Assert.StartsWith("¿Betra? Te escuché llamar", Assert.IsType<CambiarTexto>(juego.Motor!.accion).dialogoES);
     }
+
+    [Fact]
+    public void A_chapter_document_saved_by_hand_is_loaded_again_without_an_import()
+    {
+        using var juego = new JuegoSinVentana(c.Contenido);
+        juego.IniciarCapitulo("VIGILIA");
+        var linea = HastaLinea(juego, "¿Betra? Te oí llamar");
+        string documento = Path.Combine(c.Contenido, "Capitulos", "Vigilia.json");
+        File.WriteAllText(documento, File.ReadAllText(documento).Replace("¿Betra? Te oí llamar", "¿Betra? Te oí gritar"));
+        string antes = File.ReadAllText(guion);
+        using var vigilancia = new Vigilancia(c.Contenido, "VIGILIA", Mapeo, vigilarArchivos: false);
+        Assert.True(vigilancia.Recargar(guion: false));
+        var ahora = Assert.IsType<CambiarTexto>(juego.Motor!.accion);
+        Assert.Equal(linea.InstanciaID, ahora.InstanciaID);
+        Assert.StartsWith("¿Betra? Te oí gritar", ahora.dialogoES);
+        Assert.Equal(antes, File.ReadAllText(guion));
+    }
 }
