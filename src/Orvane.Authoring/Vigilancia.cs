@@ -107,7 +107,9 @@ public sealed class Vigilancia : IDisposable
                 var (codigoPrueba, informe) = Importar(g, prueba: true);
                 if (codigoPrueba != 0)
                 {
-                    Avisos = informe;
+                    // What is wrong, not what the import would have done.
+                    Avisos = informe.Where(l => !l.StartsWith("reimportado en su sitio", StringComparison.Ordinal) && !l.StartsWith("quitada: ", StringComparison.Ordinal)).ToList();
+                    informe = Avisos;
                     Log.Line($"El guion {Nombre(g)} no se importa: el capitulo sigue como estaba");
                     MostrarAvisos(informe);
                     return false;
