@@ -27,9 +27,10 @@ public sealed class Cobertura
     public enum Final { Titulo, OtroCapitulo, Atascado, Bucle }
 
     /// <summary>One action (or scene) of the chapter's template, as a writer finds it; <paramref name="Nodo"/> tells apart nodes of the same path.</summary>
-    public sealed record Accion(string Archivo, string Ruta, string Tipo, int Nodo)
+    /// <param name="Guion">"script:line" of the script line the node came from, for an imported chapter.</param>
+    public sealed record Accion(string Archivo, string Ruta, string Tipo, int Nodo, string? Guion = null)
     {
-        public override string ToString() => $"{Archivo}: {Ruta}: {Tipo}";
+        public override string ToString() => (Guion == null ? "" : Guion + ": ") + $"{Archivo}: {Ruta}: {Tipo}";
     }
 
     public sealed class Resultado
@@ -107,6 +108,7 @@ public sealed class Cobertura
             var t = juego.Juego.Store!.LoadTemplate(ruta) ?? throw new InvalidOperationException($"{ruta} no se carga");
             var nodos = new List<Node>();
             Recoger(t, nodos);
+            var lineas = LineasGuion(Path.Combine(juego.Juego.Store!.Root, ruta + ".json"), t);
             int k = arboles.Count;
             arboles.Add((t, ruta + ".json", nodos));
             for (int i = 0; i < nodos.Count; i++)
@@ -114,7 +116,7 @@ public sealed class Cobertura
                 {
                     var clave = (k, i, a.GetType().Name);
                     if (porClave.ContainsKey(clave)) continue;
-                    var accion = new Accion(ruta + ".json", Revision.Ruta(nodos[i]), a.GetType().Name, k * 1_000_000 + i);
+                    var accion = new Accion(ruta + ".json", Revision.Ruta(nodos[i]), a.GetType().Name, k * 1_000_000 + i, lineas.GetValueOrDefault(nodos[i]));
                     porClave[clave] = accion;
                     resultado.Acciones.Add(accion);
                 }
@@ -130,6 +132,21 @@ public sealed class Cobertura
             }
         }
         if (arboles.Count == 0) throw new InvalidOperationException($"el catalogo no tiene el capitulo {codigo}");
+    }
+
+    // The script line of each node of the scenes an import filled, when the link still fits them.
+    static Dictionary<Node, string> LineasGuion(string documento, Node raiz)
+    {
+        var d = new Dictionary<Node, string>();
+        var v = Orvane.Game.Engine.Importer.VinculoGuion.Leer(documento);
+        foreach (var e in v?.Escenas ?? new())
+        {
+            var escena = raiz.Find(e.Escena);
+            if (escena == null || escena.ChildCount != e.Lineas.Count) continue;
+            for (int i = 0; i < escena.ChildCount; i++)
+                if (e.Lineas[i] > 0) d[escena.GetChild(i)] = e.Guion.Replace('\\', '/') + ":" + e.Lineas[i];
+        }
+        return d;
     }
 
     static void Recoger(Node n, List<Node> nodos)

@@ -34,7 +34,17 @@ public static class ComandoCgs
             return 1;
         }
         int nuevos = cgs.ReconstruirCatalogo(refrescar: false);
-        DocumentWriter.WriteFile(arbol, doc.Archivo);
+        // Only new records are written, as lines added to the catalogue; the rest of the file stays as it was.
+        if (nuevos == 0)
+        {
+            salida.WriteLine($"{doc.Ruta}: {cgs.listaCgs!.Count} CGs en el catalogo, 0 nuevos; no se escribe");
+            return 0;
+        }
+        var entradas = cgs.listaCgs!.Skip(cgs.listaCgs!.Count - nuevos)
+            .Select(c => "{\"nombre\": " + System.Text.Json.JsonSerializer.Serialize(c!.nombre) + ", \"unlock\": false}").ToList();
+        string? editado = EdicionTexto.AnadirALista(File.ReadAllText(doc.Archivo), "listaCgs", entradas);
+        if (editado != null) Orvane.Core.Stores.AtomicFile.Write(doc.Archivo, new System.Text.UTF8Encoding(false).GetBytes(editado));
+        else DocumentWriter.WriteFile(arbol, doc.Archivo);
         salida.WriteLine($"{doc.Ruta}: {cgs.listaCgs!.Count} CGs en el catalogo, {nuevos} nuevos");
         return 0;
     }

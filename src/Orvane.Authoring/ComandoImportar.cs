@@ -33,6 +33,7 @@ public static class ComandoImportar
         var destino = Destino(escena, op.Valor("--content"));
         if (destino == null) return Fallo(errores, $"import: {escena} no esta dentro de una carpeta de contenido");
         var (raizContenido, archivo, ruta) = destino.Value;
+        bool anadir = op.Marca("--append");
 
         var almacen = new ResourceStore(raizContenido);
         Resources.Use(almacen);
@@ -40,26 +41,81 @@ public static class ComandoImportar
         if (juego == null) salida.WriteLine($"aviso: sin la escena de juego Scenes/{JuegoSinVentana.EscenaJuego} no se resuelven personajes ni posiciones");
 
         bool nuevo = !File.Exists(archivo);
+        // A re-import reads the chapter as written, not a copy an earlier command of this process changed.
+        if (!nuevo) almacen.Forget(ruta);
         Node? documento = nuevo ? NuevoCapitulo(Path.GetFileNameWithoutExtension(archivo)) : almacen.LoadTemplate(ruta);
         if (documento == null) return Fallo(errores, $"import: {ruta}.json no se carga");
+        string antes = nuevo ? "" : File.ReadAllText(archivo);
 
         var mapeador = new ScriptImporterMapeador { archivo = op.Valor("--mapeo") is { } m ? Path.GetFullPath(m) : null };
         if (!File.Exists(mapeador.Archivo)) salida.WriteLine($"aviso: no hay archivo de alias {mapeador.Archivo}; las formas cortas no se expanden");
 
-        var importador = documento.GetComponentInChildren<ScriptImporter>();
+        string proyecto = VinculoGuion.Proyecto(raizContenido);
+        string guionCompleto = Path.GetFullPath(guion);
+        var vinculo = (nuevo ? null : VinculoGuion.Leer(archivo)) ?? new VinculoGuion();
+        var entrada = vinculo.DeGuion(guionCompleto, proyecto);
+        Node? escenaVieja = anadir || entrada == null ? null : documento.Find(entrada.Escena);
+
+        // In place, the script's lines are made in a scene of their own and then take the old scene's place.
+        var importador = anadir ? documento.GetComponentInChildren<ScriptImporter>() : null;
         bool temporal = importador == null;
-        importador ??= NuevaEscena(documento).AddComponent<ScriptImporter>();
+        bool enSuSitio = !anadir && !nuevo;
+        importador ??= (enSuSitio ? Node.CreateTemplate(EscenaTemporal, documento) : NuevaEscena(documento)).AddComponent<ScriptImporter>();
         var receptor = importador.Node;
 
         // The script as the writer saved it: a byte-order mark and Windows line ends are fine.
         importador.script = File.ReadAllText(guion, Encoding.UTF8).Replace("\r\n", "\n");
         var generados = importador.GenerarEngine(mapeador);
         var lineas = new Dictionary<Node, int>();
-        for (int i = 0; i < generados.Count; i++) lineas[generados[i]] = i + 1;
+        var tipos = new Dictionary<Node, string>();
+        var textosLinea = importador.script.Split('\n');
+        for (int i = 0; i < generados.Count; i++)
+        {
+            lineas[generados[i]] = i + 1;
+            tipos[generados[i]] = ScriptImporter.Analizar(textosLinea[i], null).Tipo;
+        }
 
         var incompletos = importador.CompletarComandos();
-        importador.AutoCompletar(juego?.GetComponentInChildren<AdministradorPersonajes>(), juego?.GetComponentInChildren<ControladorPersonaje>());
+        // The completion report names a missing expression with its script line; the sprite's own log line would only repeat it.
+        Comandos.Callar = t => t.StartsWith("No existe: ", StringComparison.Ordinal);
+        try { importador.AutoCompletar(juego?.GetComponentInChildren<AdministradorPersonajes>(), juego?.GetComponentInChildren<ControladorPersonaje>()); }
+        finally { Comandos.Callar = null; }
         var quedan = generados.Where(n => !n.IsDestroyed).ToList();
+
+        Reemplazo? reemplazo = null;
+        if (enSuSitio)
+        {
+            if (escenaVieja == null) escenaVieja = EscenaParecida(documento, receptor, quedan, vinculo, salida);
+            if (escenaVieja == null)
+            {
+                // Nothing of the chapter is this script: it goes as a new scene, as with --append.
+                var nueva = NuevaEscena(documento);
+                foreach (var n in quedan) n.SetParent(nueva);
+                Node.DestroyComponent(importador);
+                receptor.DestroyNow();
+                receptor = nueva;
+                temporal = false;
+                salida.WriteLine($"ninguna escena de {ruta} viene de este guion: va como escena nueva {nueva.Name}");
+            }
+            else
+            {
+                reemplazo = Reemplazar(documento, escenaVieja, receptor, quedan, entrada);
+                Node.DestroyComponent(importador);
+                receptor.DestroyNow();
+                receptor = escenaVieja;
+                temporal = false;
+            }
+        }
+
+        // A trial run (the live reload's) says what the import would report and writes nothing at all.
+        if (op.Marca("--dry-run"))
+        {
+            var reparto0 = juego?.GetComponentInChildren<AdministradorPersonajes>()?.listaPersonajes.Where(p => p != null).Select(p => p.nombre).ToList() ?? new List<string>();
+            int bloquean = Informe(importador, lineas, incompletos, reparto0, salida);
+            if (reemplazo != null) reemplazo.Informe(salida);
+            almacen.Forget(ruta);
+            return bloquean > 0 ? 3 : 0;
+        }
 
         string? codigo = null;
         if (nuevo)
@@ -79,32 +135,176 @@ public static class ComandoImportar
             foreach (var n in quedan) Autoria.Refrescar(n);
             // Once more, so a jump is named after a label that was renamed after it.
             foreach (var n in quedan) Autoria.Refrescar(n);
+            // Jumps of the rest of the chapter into this scene are named after their (new) targets too.
+            if (reemplazo != null) foreach (var n in reemplazo.Reapuntados) Autoria.Refrescar(n);
         }
         catch (ContadorAutoriaException e)
         {
             return Fallo(errores, "import: " + e.Message + "; el documento no se escribe");
         }
 
-        string revision = "";
+        // The review list of the importer, over the script's own nodes wherever they went.
+        var revision = new List<string>();
         if (op.Marca("--review"))
-        {
-            importador.CheckEntradaSalida();
-            revision = importador.scriptResult;
-        }
+            foreach (var n in quedan)
+                foreach (var _ in n.GetComponents<IAccion>())
+                    if (n.GetComponent<EntrarPersonaje>() != null || n.GetComponent<SalirPersonaje>() != null || n.GetComponent<Label>() != null)
+                        revision.Add(n.Name);
         if (temporal) Node.DestroyComponent(importador);
-        DocumentWriter.WriteFile(documento, archivo);
+
+        // The link from every node of the scene to its script line, beside the chapter.
+        var escenaGuion = new VinculoGuion.EscenaGuion
+        {
+            Escena = Revision.Ruta(receptor),
+            Guion = VinculoGuion.Nombre(guionCompleto, proyecto),
+            Mapeo = op.Valor("--mapeo") is { } alias ? VinculoGuion.Nombre(Path.GetFullPath(alias), proyecto) : "",
+        };
+        escenaGuion.Narradores.AddRange(importador.Narradores);
+        escenaGuion.Retiradas = reemplazo?.Retiradas ?? entrada?.Retiradas ?? new List<VinculoGuion.Retirada>();
+        for (int i = 0; i < receptor.ChildCount; i++)
+        {
+            var hijo = receptor.GetChild(i);
+            escenaGuion.Lineas.Add(lineas.GetValueOrDefault(hijo));
+            escenaGuion.Tipos.Add(tipos.GetValueOrDefault(hijo, ""));
+        }
+        vinculo.Escenas.RemoveAll(e => e.Escena == escenaGuion.Escena || string.Equals(VinculoGuion.Completo(e.Guion, proyecto), guionCompleto, StringComparison.Ordinal));
+        vinculo.Escenas.Add(escenaGuion);
+
+        // Only what changed is written, so a re-import of an unchanged script leaves every file as it was.
+        string texto = DocumentWriter.Write(documento);
+        bool escrito = texto != antes;
+        if (escrito) AtomicFile.Write(archivo, new UTF8Encoding(false).GetBytes(texto));
+        string archivoVinculo = VinculoGuion.ArchivoDe(archivo);
+        if (!File.Exists(archivoVinculo) || File.ReadAllText(archivoVinculo) != vinculo.Texto()) VinculoGuion.Escribir(archivo, vinculo);
         almacen.Forget(ruta);
 
-        salida.WriteLine($"{ruta}.json: {generados.Count} lineas, {quedan.Count} nodos en {Revision.Ruta(receptor)} ({generados.Count - quedan.Count} lineas vacias quitadas), {asignadas} identidades asignadas");
+        salida.WriteLine($"{ruta}.json: {generados.Count} lineas, {quedan.Count} nodos en {Revision.Ruta(receptor)} ({generados.Count - quedan.Count} lineas vacias quitadas), {asignadas} identidades asignadas" + (escrito ? "" : "; sin cambios, no se escribe"));
         if (codigo != null) salida.WriteLine(Catalogar(almacen, ruta, codigo, quedan));
+        if (reemplazo != null) reemplazo.Informe(salida);
 
-        Informe(importador, lineas, incompletos, salida);
+        var reparto = juego?.GetComponentInChildren<AdministradorPersonajes>()?.listaPersonajes.Where(p => p != null).Select(p => p.nombre).ToList() ?? new List<string>();
+        _ = Informe(importador, lineas, incompletos, reparto, salida);
         if (op.Marca("--review"))
         {
             salida.WriteLine("revision (entradas, salidas y etiquetas):");
-            foreach (var l in revision.Split('\n', StringSplitOptions.RemoveEmptyEntries)) salida.WriteLine("  " + l);
+            foreach (var l in revision) salida.WriteLine("  " + l);
         }
         return 0;
+    }
+
+    const string EscenaTemporal = "(guion)";
+
+    /// <summary>What a re-import did to the scene it replaced.</summary>
+    sealed class Reemplazo
+    {
+        public int Conservadas, Recuperadas;
+        public readonly List<string> Quitadas = new();
+        public List<VinculoGuion.Retirada> Retiradas = new();
+        public readonly List<Node> Reapuntados = new();
+
+        public void Informe(TextWriter salida)
+        {
+            salida.WriteLine($"reimportado en su sitio: {Conservadas} acciones conservan su identidad de guardado, {Quitadas.Count} quitadas"
+                + (Recuperadas > 0 ? $", {Recuperadas} lineas quitadas antes recuperan la suya" : ""));
+            foreach (var q in Quitadas) salida.WriteLine("  quitada: " + q);
+        }
+    }
+
+    // Without a link, the scene of the chapter that holds most of the script's lines (at least half of
+    // them) is the one it came from; a scene another script filled is never it.
+    static Node? EscenaParecida(Node documento, Node receptor, List<Node> quedan, VinculoGuion vinculo, TextWriter salida)
+    {
+        var firmas = quedan.Select(Reimportacion.Firma).ToHashSet();
+        var deOtros = vinculo.Escenas.Select(e => e.Escena).ToHashSet();
+        Node? mejor = null;
+        int mejorCuenta = 0;
+        foreach (var e in documento.GetComponentsInChildren<Escena>(includeInactive: true))
+        {
+            if (e.Node == receptor || deOtros.Contains(Revision.Ruta(e.Node))) continue;
+            int cuenta = e.Node.Children.Count(h => firmas.Contains(Reimportacion.Firma(h)));
+            if (cuenta > mejorCuenta) (mejor, mejorCuenta) = (e.Node, cuenta);
+        }
+        if (mejor != null && mejorCuenta * 2 < quedan.Count) mejor = null;
+        if (mejor != null) salida.WriteLine($"sin vinculo con el guion: reemplaza {Revision.Ruta(mejor)}, donde estan {mejorCuenta} de sus {quedan.Count} lineas");
+        return mejor;
+    }
+
+    static Reemplazo Reemplazar(Node documento, Node escenaVieja, Node receptor, List<Node> quedan, VinculoGuion.EscenaGuion? entrada)
+    {
+        var r = new Reemplazo();
+        var viejos = escenaVieja.Children.ToList();
+        var pares = Reimportacion.Emparejar(viejos, quedan);
+        foreach (var (nuevo, viejo) in pares) Reimportacion.Transferir(viejo, nuevo);
+
+        // The start markers stay with their action; the one on the scene's first action stays on its first action.
+        var primeraVieja = viejos.FirstOrDefault(n => n.GetComponent<IAccion>() != null);
+        var primeraNueva = quedan.FirstOrDefault(n => n.GetComponent<IAccion>() != null);
+        var porViejo = pares.ToDictionary(p => p.Value, p => p.Key);
+        foreach (var v in viejos)
+            foreach (var marca in v.GetComponents<RegistroInicioCapitulo>())
+            {
+                var a = v == primeraVieja ? primeraNueva : porViejo.GetValueOrDefault(v) ?? primeraNueva;
+                if (a != null) a.AddComponent(new RegistroInicioCapitulo { NombreCapitulo = marca.NombreCapitulo });
+            }
+
+        // A line written back as it was before an earlier re-import removed it takes its identities again.
+        r.Retiradas = entrada?.Retiradas.ToList() ?? new List<VinculoGuion.Retirada>();
+        foreach (var n in quedan)
+        {
+            if (pares.ContainsKey(n)) continue;
+            string firma = Reimportacion.Firma(n);
+            int k = r.Retiradas.FindIndex(x => x.Firma == firma);
+            if (k < 0) continue;
+            var acciones = n.GetComponents<IAccion>();
+            foreach (var ra in r.Retiradas[k].Acciones)
+            {
+                var a = acciones.FirstOrDefault(x => x.GetType().Name == ra.Tipo && x.GetInstancia() == -1);
+                if (a == null) continue;
+                a.GetType().GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance)?.SetValue(a, ra.Instancia);
+                if (a is CambiarTexto t) t.id = ra.Texto;
+            }
+            r.Retiradas.RemoveAt(k);
+            r.Recuperadas++;
+        }
+
+        var lineaVieja = new Dictionary<Node, int>();
+        for (int i = 0; i < viejos.Count && entrada != null && i < entrada.Lineas.Count; i++) lineaVieja[viejos[i]] = entrada.Lineas[i];
+        foreach (var v in viejos)
+        {
+            var ids = v.GetComponents<IAccion>().Select(a => a.GetInstancia()).Where(id => id != -1).ToList();
+            if (porViejo.ContainsKey(v)) { r.Conservadas += ids.Count; continue; }
+            if (ids.Count == 0) continue;
+            r.Retiradas.Add(new VinculoGuion.Retirada
+            {
+                Firma = Reimportacion.Firma(v),
+                Acciones = v.GetComponents<IAccion>().Where(a => a.GetInstancia() != -1)
+                    .Select(a => new VinculoGuion.AccionRetirada { Tipo = a.GetType().Name, Instancia = a.GetInstancia(), Texto = a is CambiarTexto t ? t.id : -1 }).ToList(),
+            });
+            string donde = lineaVieja.TryGetValue(v, out int l) && l > 0 ? $"linea {l} del guion anterior, " : "";
+            r.Quitadas.Add($"{donde}{v.Name} (identidad {string.Join(", ", ids)}): una partida guardada alli ya no se puede cargar");
+        }
+
+        // The new lines take the old scene's place; what pointed at an old node points at its replacement.
+        foreach (var n in quedan) n.SetParent(escenaVieja);
+        var mapa = new Dictionary<Node, Node>();
+        foreach (var (nuevo, viejo) in pares) mapa[viejo] = nuevo;
+        foreach (var v in viejos)
+        {
+            if (mapa.ContainsKey(v)) continue;
+            // A removed label: a jump from elsewhere finds the new label of the same name, if there is one.
+            if (v.GetComponent<Label>() is { } l && quedan.FirstOrDefault(n => string.Equals(n.GetComponent<Label>()?.idLabel, l.idLabel, StringComparison.OrdinalIgnoreCase)) is { } igual)
+                mapa[v] = igual;
+        }
+        var propios = new HashSet<Node>(quedan);
+        propios.UnionWith(viejos);
+        propios.Add(receptor);
+        foreach (var c in documento.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (propios.Contains(c.Node)) continue;
+            if (Reimportacion.Reapuntar(c, mapa) > 0 && !r.Reapuntados.Contains(c.Node)) r.Reapuntados.Add(c.Node);
+        }
+        foreach (var v in viejos) v.DestroyNow();
+        return r;
     }
 
     const string ArchivoAcciones = "InstanciaObjeto.txt", ArchivoTextos = "InstanciaTexto.txt";
@@ -227,16 +427,23 @@ public static class ComandoImportar
         if (listador.listaCapitulos.Exists(i => i.idResource == recurso))
             return $"capitulo nuevo {codigo}, {empieza}; ya estaba en el catalogo";
         listador.listaCapitulos.Add(new ListadorDeCapitulos.Item { idResource = recurso, idCapitulo = codigo });
-        AtomicFile.Write(Path.Combine(almacen.Root, Revision.Catalogo + ".json"), new UTF8Encoding(false).GetBytes(DocumentWriter.WriteAsset(listador)));
+        // One line more in the catalogue, the rest of its text as it was.
+        string archivoCatalogo = Path.Combine(almacen.Root, Revision.Catalogo + ".json");
+        string entrada = $"{{ \"idResource\": {System.Text.Json.JsonSerializer.Serialize(recurso)}, \"idCapitulo\": {System.Text.Json.JsonSerializer.Serialize(codigo)} }}";
+        string? editado = File.Exists(archivoCatalogo) ? EdicionTexto.AnadirALista(File.ReadAllText(archivoCatalogo), "listaCapitulos", new[] { entrada }) : null;
+        AtomicFile.Write(archivoCatalogo, new UTF8Encoding(false).GetBytes(editado ?? DocumentWriter.WriteAsset(listador)));
         almacen.Forget(Revision.Catalogo);
         return $"capitulo nuevo {codigo} en el catalogo {Revision.Catalogo}, {empieza}";
     }
 
-    static void Informe(ScriptImporter importador, Dictionary<Node, int> lineas, List<ScriptImporter.ComandoIncompleto> incompletos, TextWriter salida)
+    // The report; returns how many of its lines say something is wrong (a reason, or a missing expression).
+    static int Informe(ScriptImporter importador, Dictionary<Node, int> lineas, List<ScriptImporter.ComandoIncompleto> incompletos, List<string> reparto, TextWriter salida)
     {
         string Linea(Node n) => lineas.TryGetValue(n, out int l) ? "linea " + l : Revision.Ruta(n);
         var motivos = new Dictionary<Node, string>();
         foreach (var c in incompletos) motivos.TryAdd(c.Nodo, c.Motivo);
+        foreach (var p in importador.Pendientes)
+            if (!p.Expresion && !motivos.ContainsKey(p.Nodo) && ScriptImporter.Diagnosticar(p.Texto, reparto) is { } d) motivos[p.Nodo] = d;
         var sinResolver = importador.Pendientes.Where(p => !p.Expresion).ToList();
         var faltan = importador.Pendientes.Where(p => p.Expresion).Select(p => p.Texto).Distinct().ToList();
         if (sinResolver.Count == 0) salida.WriteLine("sin resolver: nada");
@@ -251,5 +458,6 @@ public static class ComandoImportar
             salida.WriteLine($"expresiones que faltan ({faltan.Count}):");
             foreach (var f in faltan) salida.WriteLine("  " + f);
         }
+        return sinResolver.Count(p => motivos.ContainsKey(p.Nodo)) + faltan.Count;
     }
 }

@@ -18,6 +18,7 @@ namespace Orvane.Authoring;
 ///   check [--content DIR] [--against OLD_EXPORT]     lint of the whole content (Revision)
 ///   coverage --content DIR --chapter CODE [--runs N] what a chapter's playthroughs reach (Cobertura)
 ///   cgs [GALLERY] [--content DIR]                    the gallery catalogue rebuilt from its tiles (ComandoCgs)
+///   map --chapter CODE [--content DIR] [--out FILE]  the chapter's flow as an SVG picture (ComandoMapa)
 /// </summary>
 public static class Comandos
 {
@@ -27,19 +28,25 @@ public static class Comandos
           orvane-author export CAPITULO [--content DIR]
           orvane-author play --content DIR --chapter CODIGO [--input GUION] [--frame SEGUNDOS] [--scene ESCENA] [--locale ES|EN] [--data DIR] [--server URL] [--log]
           orvane-author play --content DIR --from-launch [--input GUION] [--frame SEGUNDOS] [--data DIR] [--server URL] [--log]
-          orvane-author import GUION.txt --scene ARBOL [--content DIR] [--mapeo ARCHIVO] [--review]
+          orvane-author import GUION.txt --scene ARBOL [--content DIR] [--mapeo ARCHIVO] [--review] [--append] [--dry-run]
           orvane-author convert-old ARBOL [--content DIR]
           orvane-author check [--content DIR] [--against EXPORTACION]
           orvane-author coverage --content DIR --chapter CODIGO [--runs N] [--locale ES|EN]
           orvane-author cgs [GALERIA] [--content DIR]
+          orvane-author map --chapter CODIGO [--content DIR] [--out ARCHIVO.svg] [--runs N]
         ARBOL y CAPITULO: un archivo .json o una ruta de contenido ("Capitulos/Demo").
         GUION: pasos separados por comas, p. ej. "tap*12,key:Escape,wait:1.5".
-        --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones ("press:ES,press:NuevaPartida").
+        --from-launch: desde la pantalla de carga; el guion elige el idioma y pulsa botones
+          ("press:ES,press:JugarSinCuenta,press:SinCuentaContinuar,press:NuevaPartida": antes del titulo esta la pantalla de la cuenta).
+        --scene: la escena de juego (Scenes/ESCENA.json), no una escena del capitulo.
         --data: carpeta de datos del jugador (preferencias, credenciales y partidas); sin ella no se guarda nada.
         --server: servidor de juego (https; http solo hacia esta maquina); sin el, la cuenta no llega a ningun servidor.
           Los pasos esperan a que terminen los intercambios con el servidor. "type:TEXTO" escribe en el campo con el foco
           ("press:Usuario" lo da), "type:CAMPO=TEXTO" en el campo de ese nombre.
         """;
+
+    /// <summary>Error log lines a command has already said better in its own report, not repeated on the error output.</summary>
+    internal static Func<string, bool>? Callar;
 
     public static int Ejecutar(string[] args, TextWriter salida, TextWriter errores)
     {
@@ -53,7 +60,7 @@ public static class Comandos
         Log.Console = false;
         void Error(bool esError, string texto)
         {
-            if (esError) errores.WriteLine("ERROR: " + texto);
+            if (esError && Callar?.Invoke(texto) != true) errores.WriteLine("ERROR: " + texto);
         }
         Log.Written += Error;
         try
@@ -70,6 +77,7 @@ public static class Comandos
                 "check" => ComandoRevisar.Ejecutar(op, salida, errores),
                 "coverage" => ComandoCobertura.Ejecutar(op, salida, errores),
                 "cgs" => ComandoCgs.Ejecutar(op, salida, errores),
+                "map" => ComandoMapa.Ejecutar(op, salida, errores),
                 _ => Fallo(errores, $"orden desconocida \"{args[0]}\"\n{Uso}"),
             };
         }
@@ -145,6 +153,21 @@ public static class Comandos
             ServidorJuego.Direccion = servidor;
         }
         if (op.Valor("--data") is { } datos) Orvane.Game.Persistence.CarpetaDatos.Usar(datos);
+        string escenaJuego = op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego;
+        if (!File.Exists(Path.Combine(contenido, "Scenes", escenaJuego + ".json")))
+        {
+            var hay = Directory.Exists(Path.Combine(contenido, "Scenes"))
+                ? Directory.EnumerateFiles(Path.Combine(contenido, "Scenes"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList()
+                : new List<string?>();
+            return Fallo(errores, $"play: --scene nombra la escena de juego (Scenes/ESCENA.json), no una escena del capitulo; no existe Scenes/{escenaJuego}.json (hay: {string.Join(", ", hay)})");
+        }
+        // Without a server every exchange fails the same way: say it once instead of once per exchange.
+        if (op.Valor("--server") == null)
+        {
+            // The account screen is met only from the launch; a chapter played straight away says nothing of it.
+            if (desdeArranque) salida.WriteLine("sin --server: se juega sin conexion; la cuenta, las monedas y las copias en la nube no llegan a ningun servidor");
+            Callar = t => t == "RROO" || t.StartsWith("Error de conexion", StringComparison.Ordinal);
+        }
         try
         {
             return JugarHasta(op, contenido, capitulo, desdeArranque, guion, cuadro, salida);
@@ -175,6 +198,7 @@ public static class Comandos
         }
         finally
         {
+            Callar = null;
             Orvane.Core.Stores.Prefs.Flush();
         }
     }

@@ -3,8 +3,8 @@ namespace Orvane.Authoring;
 /// <summary>Command-line options: one positional argument, "--name value" pairs and bare flags.</summary>
 public sealed class Opciones
 {
-    static readonly HashSet<string> marcas = new() { "--log", "--from-launch", "--review" };
-    static readonly HashSet<string> conValor = new() { "--content", "--chapter", "--input", "--frame", "--scene", "--locale", "--data", "--server", "--mapeo", "--against", "--runs" };
+    static readonly HashSet<string> marcas = new() { "--log", "--from-launch", "--review", "--append", "--dry-run" };
+    static readonly HashSet<string> conValor = new() { "--content", "--chapter", "--input", "--frame", "--scene", "--locale", "--data", "--server", "--mapeo", "--against", "--runs", "--out" };
 
     readonly Dictionary<string, string> valores = new();
     readonly HashSet<string> puestas = new();

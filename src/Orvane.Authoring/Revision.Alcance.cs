@@ -38,7 +38,10 @@ public sealed partial class Revision
     }
 
     /// <summary>Every action a player can reach from the start nodes.</summary>
-    HashSet<IAccion> Alcanzadas(Capitulo capitulo, List<Node> inicios)
+    HashSet<IAccion> Alcanzadas(Capitulo capitulo, List<Node> inicios) => Alcanzables(capitulo, inicios, opciones);
+
+    /// <summary>Every action a player can reach from the start nodes, authored menus read from <paramref name="opciones"/>.</summary>
+    public static HashSet<IAccion> Alcanzables(Capitulo capitulo, List<Node> inicios, ControladorOpciones? opciones)
     {
         var alcanzadas = new HashSet<IAccion>(ReferenceEqualityComparer.Instance);
         var vistos = new HashSet<(Escena, int)>();

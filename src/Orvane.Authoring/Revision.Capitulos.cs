@@ -4,6 +4,7 @@ using Orvane.Game.Audio;
 using Orvane.Game.Characters;
 using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
+using Orvane.Game.Engine.Importer;
 using Orvane.Game.Gallery;
 using Orvane.Game.Stage;
 
@@ -27,6 +28,7 @@ public sealed partial class Revision
         var cambiadas = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var a in raiz.GetComponentsInChildren<IAccion>(includeInactive: true))
             RevisarAccion(a, capitulo, leidas, cambiadas);
+        RevisarGuion(raiz, capitulo);
         foreach (var (nodo, v) in leidas)
             if (!cambiadas.Contains(v) && !VariablesDelSistema.Contains(v))
                 Aviso(nodo, $"lee la variable {v}, que ningun paso del capitulo cambia (vale 0 al empezar)");
@@ -115,7 +117,8 @@ public sealed partial class Revision
             case IniciarMusica m:
                 Sonido(n, m.idMusica, "la musica");
                 break;
-            case IniciarSonido s:
+            // A voice clip is read from the player's device at start; no catalogue of the content holds it.
+            case IniciarSonido s when !EsVoz(n):
                 Sonido(n, s.idSonido, "el sonido");
                 break;
             case PararMusica p when !p.pararTodo:
@@ -149,7 +152,11 @@ public sealed partial class Revision
     {
         if (destino == null)
         {
-            Error(desde, $"{que} no tiene destino");
+            // A script jump whose label is missing says which label, and the nearest one the chapter has.
+            string? falta = null;
+            foreach (var c in desde.Components)
+                if (c is TextoLocalizable { exportable: false } t) falta ??= EtiquetasQueFaltan(desde, t.textoES);
+            Error(desde, $"{que} no tiene destino" + (falta == null ? "" : ": " + falta));
             return;
         }
         if (!DentroDeEscena(destino, capitulo))
@@ -251,7 +258,7 @@ public sealed partial class Revision
         }
         if (variables != null && !variables.ListVariables.Exists(v => v != null && string.Equals(v.idVariable, variable, StringComparison.OrdinalIgnoreCase)))
         {
-            Error(n, $"la variable {variable} no existe (se lee -666 y no se guarda nada)");
+            Error(n, $"la variable {variable} no existe (se lee -666 y no se guarda nada)" + NombresCercanos.Sugerencia(variable, variables.ListVariables.Where(v => v != null).Select(v => v.idVariable)));
             return false;
         }
         return true;
@@ -263,28 +270,31 @@ public sealed partial class Revision
     {
         if (fondos == null) return;
         var f = fondos.listaFondos.Find(x => x != null && NormalizarFondo(x.id) == NormalizarFondo(id));
-        if (f == null) Error(n, string.IsNullOrEmpty(id) ? "cambio de fondo sin fondo" : $"el fondo {id} no esta en el catalogo {CatalogoFondos}");
+        if (f == null) Error(n, string.IsNullOrEmpty(id) ? "cambio de fondo sin fondo" : $"el fondo {id} no esta en el catalogo {CatalogoFondos}.json" + NombresCercanos.Sugerencia(id, fondos.listaFondos.Where(x => x != null).Select(x => x.id)));
     }
 
     void Efecto(Node n, string id)
     {
         if (efectos == null) return;
         if (!efectos.listaEfectos.Exists(e => e != null && string.Equals(e.idEfecto, id, StringComparison.OrdinalIgnoreCase)))
-            Error(n, string.IsNullOrEmpty(id) ? "efecto sin id" : $"el efecto {id} no esta en ControladorEfectos");
+            Error(n, string.IsNullOrEmpty(id) ? "efecto sin id" : $"el efecto {id} no esta en los efectos de {ArchivoEscenaJuego}" + NombresCercanos.Sugerencia(id, efectos.listaEfectos.Where(e => e != null).Select(e => e.idEfecto)));
     }
 
     void Sonido(Node n, string id, string que)
     {
         if (sonidos == null) return;
         if (!sonidos.listaSonidos.Exists(s => s != null && string.Equals(s.id, id, StringComparison.OrdinalIgnoreCase)))
-            Error(n, string.IsNullOrEmpty(id) ? $"{que}: sin id" : $"{que} {id} no esta en AdministradorSonidos");
+            Error(n, string.IsNullOrEmpty(id) ? $"{que}: sin id" : $"{que} {id} no esta en los sonidos de {ArchivoEscenaJuego}" + NombresCercanos.Sugerencia(id, sonidos.listaSonidos.Where(s => s != null).Select(s => s.id)));
     }
 
     AdministradorPersonajes.Personaje? Personaje(Node n, string id)
     {
         if (personajes == null) return null;
         var pj = personajes.listaPersonajes.Find(p => p != null && string.Equals(p.nombre, id, StringComparison.OrdinalIgnoreCase));
-        if (pj == null) Error(n, string.IsNullOrEmpty(id) ? "accion de personaje sin personaje" : $"el personaje {id} no existe");
+        if (pj == null)
+            Error(n, string.IsNullOrEmpty(id)
+                ? OrdenSinResolver(n) ?? "accion de personaje sin personaje"
+                : $"el personaje {id} no existe" + NombresCercanos.Sugerencia(id, NombresPersonajes()));
         return pj;
     }
 
@@ -292,7 +302,7 @@ public sealed partial class Revision
     {
         if (escenario == null) return;
         if (!escenario.listaPosiciones.Exists(p => p != null && string.Equals(p.idPosicion, id, StringComparison.OrdinalIgnoreCase)))
-            Error(n, string.IsNullOrEmpty(id) ? "entrada sin posicion" : $"la posicion {id} no existe en ControladorPersonaje");
+            Error(n, string.IsNullOrEmpty(id) ? OrdenSinResolver(n) ?? "entrada sin posicion" : $"la posicion {id} no existe en las posiciones de {ArchivoEscenaJuego}" + NombresCercanos.Sugerencia(id, escenario.listaPosiciones.Where(p => p != null).Select(p => p.idPosicion)));
     }
 
     // The state must show something on the ordinary sprite and, for a character with a close-up, on that one too.
@@ -300,7 +310,13 @@ public sealed partial class Revision
     {
         var creador = pj.creadorPersonajes;
         if (creador != null && !creador.EstadoValido(estado))
-            Error(n, string.IsNullOrWhiteSpace(estado) ? $"{pj.nombre}: expresion vacia" : $"{pj.nombre} no tiene la expresion {estado}");
+        {
+            // An expression the import could not resolve stays empty on the action; the script names it.
+            string? escrita = string.IsNullOrWhiteSpace(estado) ? ExpresionDelGuion(n) : estado;
+            var validos = creador.listaEstados.Where(e => e != null).Select(e => e.nombre);
+            Error(n, string.IsNullOrWhiteSpace(escrita) ? $"{pj.nombre}: expresion vacia" + NombresCercanos.Sugerencia("", validos)
+                : $"{pj.nombre} no tiene la expresion {escrita}" + NombresCercanos.Sugerencia(escrita, validos));
+        }
         var hd = pj.tieneHD ? pj.creadorPersonajesHD : null;
         if (creador != null && hd != null && creador.EstadoValido(estado) && !hd.EstadoValido(estado))
             Error(n, $"{pj.nombre}{RecursosPersonaje.SufijoHD} no tiene la expresion {estado} (se ve en las posiciones cercanas)");
@@ -315,7 +331,7 @@ public sealed partial class Revision
         foreach (var c in n.Components)
             if (c is TextoLocalizable t)
             {
-                if (!t.exportable) Aviso(n, $"orden del guion sin completar: {t.textoES}");
+                if (!t.exportable) OrdenPendiente(n, t.textoES);
                 else if (!string.IsNullOrWhiteSpace(t.textoES) && string.IsNullOrWhiteSpace(t.textoEN))
                     Aviso(n, $"falta la traduccion: la etiqueta \"{t.textoES}\" no tiene texto en ingles");
             }

@@ -12,9 +12,10 @@ using Orvane.Game.Stage;
 namespace Orvane.Authoring;
 
 /// <summary>One thing wrong in the content: where it is (file and node path inside it) and what.</summary>
-public sealed record Hallazgo(string Archivo, string Ruta, bool EsError, string Mensaje)
+/// <param name="Guion">"script:line" of the script line the node came from, when the chapter was imported from one.</param>
+public sealed record Hallazgo(string Archivo, string Ruta, bool EsError, string Mensaje, string? Guion = null)
 {
-    public override string ToString() => $"{Archivo}: {Ruta}: {(EsError ? "error" : "aviso")}: {Mensaje}";
+    public override string ToString() => (Guion == null ? "" : Guion + ": ") + $"{Archivo}: {Ruta}: {(EsError ? "error" : "aviso")}: {Mensaje}";
 }
 
 /// <summary>
@@ -62,17 +63,22 @@ public sealed partial class Revision
         TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
         var almacen = new ResourceStore(contenido);
         Resources.Use(almacen);
-        var r = new Revision(almacen);
+        var r = new Revision(almacen) { escenaJuegoNombre = escenaJuego };
         r.Cargar(escenaJuego);
         foreach (var (raiz, codigos) in r.arboles) r.RevisarCapitulo(raiz, codigos);
         r.RevisarIdentidades();
         if (exportacionAnterior != null) r.CompararExportacion(exportacionAnterior);
+        r.AvisarPendientes();
         r.Ordenar();
         return r;
     }
 
-    void Error(Node n, string mensaje) => Anotar(new Hallazgo(Archivo(n), Ruta(n), true, mensaje), Posicion(n));
-    void Aviso(Node n, string mensaje) => Anotar(new Hallazgo(Archivo(n), Ruta(n), false, mensaje), Posicion(n));
+    void Error(Node n, string mensaje)
+    {
+        conError.Add(n);
+        Anotar(new Hallazgo(Archivo(n), Ruta(n), true, mensaje, LineaGuion(n)), Posicion(n));
+    }
+    void Aviso(Node n, string mensaje) => Anotar(new Hallazgo(Archivo(n), Ruta(n), false, mensaje, LineaGuion(n)), Posicion(n));
     void Error(string archivo, string ruta, string mensaje) => Anotar(new Hallazgo(archivo, ruta, true, mensaje), -1);
     void Aviso(string archivo, string ruta, string mensaje) => Anotar(new Hallazgo(archivo, ruta, false, mensaje), -1);
 
@@ -152,7 +158,11 @@ public sealed partial class Revision
                     Error(e.File, e.NodePath.Length == 0 ? "(raiz)" : e.NodePath, (e.Field.Length == 0 ? "" : e.Field + ": ") + e.Problem);
                     continue;
                 }
-                if (!esAsset && almacen.LoadTemplate(ruta) is { } t) archivos[t] = ruta + ".json";
+                if (!esAsset && almacen.LoadTemplate(ruta) is { } t)
+                {
+                    archivos[t] = ruta + ".json";
+                    LeerVinculo(t, ruta);
+                }
                 foreach (var e in errores) Error(ruta + ".json", "-", e);
             }
             errores.Clear();
@@ -169,6 +179,7 @@ public sealed partial class Revision
                 escenario = escena.GetComponentInChildren<ControladorPersonaje>();
                 opciones = escena.GetComponentInChildren<ControladorOpciones>();
             }
+            CargarGaleria();
             RevisarCatalogos();
             RevisarPersonajes();
             foreach (var raiz in archivos.Keys)

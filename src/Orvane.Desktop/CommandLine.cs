@@ -30,6 +30,15 @@ public sealed class DesktopOptions
     public readonly List<string> DeviceArguments = new();
     /// <summary>What the desktop's own rewarded videos get wrong (--ads): nothing, every load or every show.</summary>
     public FalloAnuncioLocal Ads = FalloAnuncioLocal.Ninguno;
+    /// <summary>Open the chapter at this label or script line (--at), with the state a play reaches there.</summary>
+    public string? At;
+    /// <summary>The menu choices a warp takes first (--choices 2,1).</summary>
+    public readonly List<int> Choices = new();
+    /// <summary>Re-import and reload the chapter when its script or document is saved (--watch).</summary>
+    public bool Watch;
+    bool sceneGiven;
+    internal void SceneGiven() => sceneGiven = true;
+    internal bool IsSceneGiven => sceneGiven;
 }
 
 /// <summary>
@@ -43,7 +52,7 @@ public static class CommandLine
     static readonly Flag[] Flags =
     {
         new("--content", "DIR", "play another content folder", (o, v) => o.ContentDir = v),
-        new("--scene", "NAME", "start scene under Scenes/ (PantallaCarga, the language and loading screen)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "start scene under Scenes/ (PantallaCarga, the language and loading screen)", (o, v) => { o.Scene = v; o.SceneGiven(); }),
         new("--preview", null, "open the writers' character preview (scene Preview)", (o, _) => o.Scene = "Preview"),
         new("--chapter", "CODE", "chapter the game scene plays at once, without the title screen (none)", (o, v) => o.Chapter = v.Trim()),
         new("--fast", null, "play that chapter in fast-forward", (o, _) => o.Fast = true),
@@ -58,6 +67,9 @@ public static class CommandLine
         new("--offline", null, "report no internet connection", (o, _) => o.DeviceArguments.Add("--offline")),
         new("--server", "URL", "play against this game server (https; http only to this machine) instead of the game's own", (o, v) => o.Server = ServerAddress(v)),
         new("--ads", "MODE", "rewarded videos: ok, fail-load or fail-show (ok)", (o, v) => o.Ads = AdsMode(v)),
+        new("--at", "LABEL|LINE", "open --chapter at a label or a script line, as a play from its start gets there", (o, v) => o.At = v.Trim()),
+        new("--choices", "N,N,...", "menu options a warp takes first (from 1)", (o, v) => o.Choices.AddRange(Choices(v))),
+        new("--watch", null, "re-import and reload --chapter when its script or document is saved", (o, _) => o.Watch = true),
     };
 
     public static string Usage =>
@@ -107,6 +119,19 @@ public static class CommandLine
             error = "--after-frames goes with --screenshot";
             return null;
         }
+        if ((options.At != null || options.Watch || options.Choices.Count > 0) && options.Chapter.Length == 0)
+        {
+            error = "--at, --choices and --watch go with --chapter";
+            return null;
+        }
+        if (options.Choices.Count > 0 && options.At == null)
+        {
+            error = "--choices goes with --at";
+            return null;
+        }
+        // A chapter asked for plays in the game scene at once: the language screen would stop it first
+        // when no language has been chosen yet (a fresh data folder).
+        if (options.Chapter.Length > 0 && !options.IsSceneGiven) options.Scene = JuegoSinVentana.EscenaJuego;
         // The game scene takes the chapter when it opens (scenes without the direct start ignore it).
         ArranqueDirecto.capituloPedido = options.Chapter;
         ArranqueDirecto.avanceRapido = options.Fast;
@@ -136,6 +161,18 @@ public static class CommandLine
     {
         if (!Orvane.Game.Online.Protocol.ServidorJuego.DireccionValida(v, out var reason)) throw new FormatException(reason);
         return v.Trim().TrimEnd('/');
+    }
+
+    static IEnumerable<int> Choices(string v)
+    {
+        var list = new List<int>();
+        foreach (var part in v.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                throw new FormatException("expected option numbers from 1, separated by commas, as 2,1");
+            list.Add(n);
+        }
+        return list;
     }
 
     static int Count(string v, int min)

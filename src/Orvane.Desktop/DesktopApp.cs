@@ -154,6 +154,7 @@ sealed class DesktopApp : IDisposable
 
             double now = pacer.Now;
             host.Step((float)(now - lastStep));
+            WriterTools.EachFrame();
             lastStep = now;
             frames++;
             audio?.Update();

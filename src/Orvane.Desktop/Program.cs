@@ -17,6 +17,11 @@ if (options == null)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+if (WriterTools.Prepare(options) is { } warpError)
+{
+    Console.Error.WriteLine($"Orvane.Desktop: {warpError}");
+    return 2;
+}
 using var app = new DesktopApp(options);
 // SIGTERM (a logout, a kill) and SIGINT (Ctrl+C) close the game as its window does, so the options of the last
 // seconds are written; the signal's default, ending the process at once, is held back until the loop has ended.
@@ -34,6 +39,7 @@ try
 }
 finally
 {
+    WriterTools.Stop();
     // Whatever ends the loop, the player's options reach the disk.
     Prefs.Flush();
 }

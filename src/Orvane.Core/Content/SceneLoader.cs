@@ -77,12 +77,13 @@ public static class SceneLoader
                 // The next load of this scene prepares it afresh (its pictures may have been released since).
                 lock (prepared) prepared.Remove((store, name));
             }
-            op.progressValue = 0.9f;
             host.Post(() =>
             {
                 try { Finish(host, op, template, additive); }
                 finally { lock (inFlight) inFlight.Remove((host, op)); }
             });
+            // Announced only once the build is queued: whoever sees 0.9 gets the scene in the very next frame.
+            if (!op.isDone) op.progressValue = Math.Max(op.progressValue, 0.9f);
         });
         return op;
     }

@@ -37,9 +37,9 @@ public sealed class CoberturaTests : IDisposable
             "escenas alcanzadas: 1 de 1",
             "acciones alcanzadas: 7 de 10",
             "nunca alcanzadas:",
-            "  Capitulos/Ramas.json: Escena1/LABEL: nunca: Label",
-            "  Capitulos/Ramas.json: Escena1/TEXT:: CambiarTexto",
-            "  Capitulos/Ramas.json: Escena1/Saltar a: LABEL: inicio: Saltar",
+            "  ramas.txt:8: Capitulos/Ramas.json: Escena1/LABEL: nunca: Label",
+            "  ramas.txt:9: Capitulos/Ramas.json: Escena1/TEXT:: CambiarTexto",
+            "  ramas.txt:10: Capitulos/Ramas.json: Escena1/Saltar a: LABEL: inicio: Saltar",
         }, c.Lineas);
     }
 

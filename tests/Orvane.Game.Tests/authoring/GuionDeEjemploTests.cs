@@ -63,8 +63,10 @@ public sealed class GuionDeEjemploTests : IDisposable
     {
         Importar();
         Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
-        var propias = c.Lineas.Where(l => l.StartsWith("Capitulos/Vigilia.json: ", StringComparison.Ordinal)).ToList();
+        var propias = c.Lineas.Where(l => l.Contains("Capitulos/Vigilia.json: ", StringComparison.Ordinal)).ToList();
         Assert.All(propias, l => Assert.Contains(": aviso: ", l));
+        // Every finding on the imported chapter names its script line first.
+        Assert.All(propias, l => Assert.Matches(@"^\S*Vigilia\.txt:\d+: Capitulos/Vigilia\.json: ", l));
         // One missing translation per dialogue line and per option of the script's menu, and the two commands left for the writer.
         Assert.Equal(15, propias.Count(l => l.Contains("falta la traduccion: la linea", StringComparison.Ordinal)));
         Assert.Equal(2, propias.Count(l => l.Contains("del menu dinamico no tiene texto en ingles", StringComparison.Ordinal)));

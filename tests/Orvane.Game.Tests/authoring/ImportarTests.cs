@@ -32,10 +32,10 @@ public sealed class ImportarTests : IDisposable
     }
 
     [Fact]
-    public void Importing_into_an_existing_chapter_adds_a_scene_after_its_last_and_keeps_the_rest_as_it_was()
+    public void Importing_with_append_adds_a_scene_after_its_last_and_keeps_the_rest_as_it_was()
     {
         string antes = File.ReadAllText(Path.Combine(c.Contenido, "Capitulos", "Demo.json"));
-        Assert.Equal(0, c.Correr("import", Guion("Una linea mas.\n[SALTO puerto]"), "--scene", Path.Combine(c.Contenido, "Capitulos", "Demo.json")));
+        Assert.Equal(0, c.Correr("import", Guion("Una linea mas.\n[SALTO puerto]"), "--scene", Path.Combine(c.Contenido, "Capitulos", "Demo.json"), "--append"));
         var cap = new ResourceStore(c.Contenido).LoadTemplate("Capitulos/Demo")!;
         Assert.Equal(new[] { "Escena1", "Escena2", "Escena3" }, cap.Children.Select(n => n.Name));
         var nueva = cap.Find("Escena3")!;
@@ -63,7 +63,7 @@ public sealed class ImportarTests : IDisposable
             "  linea 1: [SALTO ninguna] (no hay LABEL \"ninguna\")",
             "  linea 2: [#EXPBISH#=IlvanaC #EXP#=Radiante]",
             "  linea 3: [#EXPBISH#=IlvanaC #EXP#=Radiante]",
-            "  linea 4: [#SHOWBISH#=Fantasma #POS#=MedioMedio]",
+            "  linea 4: [#SHOWBISH#=Fantasma #POS#=MedioMedio] (el personaje Fantasma no existe (hay: IlvanaC, BetraC, KorvelC, MaelisC, DorunC, Protagonista))",
             "expresiones que faltan (1):",
             "  IlvanaC Radiante",
             "revision (entradas, salidas y etiquetas):",

@@ -91,14 +91,14 @@ public sealed class RevisionTests : IDisposable
     [InlineData("opcion dinamica sin destino", "Capitulos/Cap.json: E1/x: error: la opcion 1 del menu dinamico no tiene destino")]
     [InlineData("menu dinamico con mas opciones que huecos", "Capitulos/Cap.json: E1/x: error: menu dinamico de 3 opciones y el panel solo tiene 2 huecos")]
     [InlineData("capitulo que no esta en el catalogo", "Capitulos/Cap.json: E1/fin: error: salto al capitulo C9, que el catalogo no tiene")]
-    [InlineData("fondo", "Capitulos/Cap.json: E1/fondo: error: el fondo Plaza_Noche no esta en el catalogo Fondos/ListadorDeFondos")]
-    [InlineData("efecto", "Capitulos/Cap.json: E1/lluvia: error: el efecto Nieve no esta en ControladorEfectos")]
-    [InlineData("musica", "Capitulos/Cap.json: E1/musica: error: la musica Jazz no esta en AdministradorSonidos")]
-    [InlineData("sonido", "Capitulos/Cap.json: E1/x: error: el sonido Gong no esta en AdministradorSonidos")]
-    [InlineData("personaje", "Capitulos/Cap.json: E1/entra: error: el personaje Zoe no existe")]
-    [InlineData("expresion", "Capitulos/Cap.json: E1/expr: error: Ana no tiene la expresion OjosCerrados-BocaLlorando")]
-    [InlineData("posicion", "Capitulos/Cap.json: E1/entra: error: la posicion CERCA no existe en ControladorPersonaje")]
-    [InlineData("variable inexistente", "Capitulos/Cap.json: E1/x: error: la variable VIX no existe (se lee -666 y no se guarda nada)")]
+    [InlineData("fondo", "Capitulos/Cap.json: E1/fondo: error: el fondo Plaza_Noche no esta en el catalogo Fondos/ListadorDeFondos.json (quizas Plaza; hay: Plaza)")]
+    [InlineData("efecto", "Capitulos/Cap.json: E1/lluvia: error: el efecto Nieve no esta en los efectos de Scenes/Brumaria2.json (hay: Lluvia)")]
+    [InlineData("musica", "Capitulos/Cap.json: E1/musica: error: la musica Jazz no esta en los sonidos de Scenes/Brumaria2.json (hay: Calma, Trueno)")]
+    [InlineData("sonido", "Capitulos/Cap.json: E1/x: error: el sonido Gong no esta en los sonidos de Scenes/Brumaria2.json (hay: Calma, Trueno)")]
+    [InlineData("personaje", "Capitulos/Cap.json: E1/entra: error: el personaje Zoe no existe (hay: Ana)")]
+    [InlineData("expresion", "Capitulos/Cap.json: E1/expr: error: Ana no tiene la expresion OjosCerrados-BocaLlorando (hay: Normal, Feliz)")]
+    [InlineData("posicion", "Capitulos/Cap.json: E1/entra: error: la posicion CERCA no existe en las posiciones de Scenes/Brumaria2.json (hay: MedioMedio)")]
+    [InlineData("variable inexistente", "Capitulos/Cap.json: E1/x: error: la variable VIX no existe (se lee -666 y no se guarda nada) (quizas VEX; hay: VEX, ULM, CG)")]
     [InlineData("variable leida sin escribir", "Capitulos/Cap.json: E1/si: aviso: lee la variable ULM, que ningun paso del capitulo cambia (vale 0 al empezar)")]
     [InlineData("linea sin ingles", "Capitulos/Cap.json: E1/linea: aviso: falta la traduccion: la linea no tiene texto en ingles")]
     [InlineData("etiqueta sin ingles", "Capitulos/Cap.json: E1/linea: aviso: falta la traduccion: la etiqueta \"Cartel\" no tiene texto en ingles")]
@@ -138,7 +138,7 @@ public sealed class RevisionTests : IDisposable
         Assert.Equal(new[]
         {
             "Capitulos/Cap.json: E1/fondo: error: cambio de fondo sin fondo",
-            "Capitulos/Cap.json: E1/musica: error: la musica Jazz no esta en AdministradorSonidos",
+            "Capitulos/Cap.json: E1/musica: error: la musica Jazz no esta en los sonidos de Scenes/Brumaria2.json (hay: Calma, Trueno)",
             "Capitulos/Cap.json: E1/linea: aviso: falta la traduccion: la linea no tiene texto en ingles",
             "check: 2 errores, 1 avisos",
         }, salida.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));

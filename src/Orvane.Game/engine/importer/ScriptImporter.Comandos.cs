@@ -26,6 +26,7 @@ public sealed partial class ScriptImporter
     /// </summary>
     public List<ComandoIncompleto> CompletarComandos()
     {
+        narradores.Clear();
         var incompletos = new List<ComandoIncompleto>();
         var saltos = new List<(TextoLocalizable Etiqueta, List<(string Destino, Action<Label> Apuntar)> Destinos)>();
         foreach (var etiqueta in Node.GetComponentsInChildren<TextoLocalizable>(includeInactive: true))
@@ -34,6 +35,14 @@ public sealed partial class ScriptImporter
             string texto = etiqueta.textoES ?? "";
             var clave = Clave(texto);
             if (clave == null) continue;
+            if (clave.Value.Tipo == TipoNarrador)
+            {
+                // "[NARRADOR Guardia, Radio]": speakers that are no character; the line itself holds no action.
+                foreach (var n in string.Join(' ', Argumentos(texto, clave.Value.Palabra)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    narradores.Add(n);
+                etiqueta.Node.Destroy();
+                continue;
+            }
             var destinos = new List<(string, Action<Label>)>();
             string? motivo = Completar(etiqueta.Node, clave.Value, Argumentos(texto, clave.Value.Palabra), destinos);
             if (motivo == null && destinos.Count > 0)
@@ -63,6 +72,11 @@ public sealed partial class ScriptImporter
         }
         return incompletos;
     }
+
+    readonly List<string> narradores = new();
+
+    /// <summary>The speaker names the script declared with "[NARRADOR ...]" in the last <see cref="CompletarComandos"/>.</summary>
+    public IReadOnlyList<string> Narradores => narradores;
 
     // The words after the keyword, up to the tag's closing bracket; a leading "#", "=" or ":" is dropped.
     static string[] Argumentos(string texto, string palabra)
@@ -156,13 +170,52 @@ public sealed partial class ScriptImporter
                 destinos.Add((m.Groups[4].Value, l => cond.SaltarA = l.Node));
                 return null;
             }
+            case "EFECTO" when nodo.GetComponent<IniciarEfecto>() is { } efecto:
+                if (a.Length == 0) return "falta el efecto";
+                efecto.idEfecto = a[0];
+                return null;
+            case "PARAREFECTO" when nodo.GetComponent<PararEfecto>() is { } pararEfecto:
+                if (a.Length == 0) pararEfecto.todosEfectos = true;
+                else pararEfecto.idEfecto = a[0];
+                return null;
+            case "DESBLOQUEARCG" when nodo.GetComponent<Orvane.Game.Gallery.UnlockCG>() is { } cg:
+                if (a.Length == 0) return "falta el codigo del CG";
+                cg.idCG = a[0];
+                return null;
+            case "MODOCG_ON" when nodo.GetComponent<Orvane.Game.Gallery.ModoCGOn>() is { } modo:
+            {
+                // "[MODOCG_ON VARIABLE PUNTOS CG FONDO]": shown when the variable reaches the points.
+                if (a.Length != 4) return "se espera VARIABLE PUNTOS CODIGO_CG FONDO_CG";
+                if (!int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int puntos)) return $"\"{a[1]}\" no es un numero de puntos";
+                (modo.variable, modo.puntosNecesarios, modo.codigoDesbloqueo, modo.idCg) = (a[0], puntos, a[2], a[3]);
+                return null;
+            }
+            case "MODOCG_OFF" when nodo.GetComponent<Orvane.Game.Gallery.ModoCGOff>() != null:
+                return null;
+            case "MOSTRARDIALOGO" when nodo.GetComponent<MostrarDialogo>() != null:
+                return null;
+            case "IDIOMA" when nodo.GetComponent<SaltoCondicionalIdioma>() is { } idioma:
+                if (a.Length != 2) return "se espera ETIQUETA_ES ETIQUETA_EN";
+                destinos.Add((a[0], l => idioma.SaltarAEspañol = l.Node));
+                destinos.Add((a[1], l => idioma.SaltarAIngles = l.Node));
+                return null;
+            case "CAPITULO" when nodo.GetComponent<SaltarACapitulo>() is { } capitulo:
+                if (a.Length == 0) return "falta el codigo del capitulo";
+                capitulo.codPremio = a[0];
+                return null;
+            case "VOZ" when nodo.GetComponent<IniciarSonido>() is { } voz:
+                if (a.Length == 0) return "falta el nombre del clip de voz";
+                voz.idSonido = a[0];
+                return null;
+            case TipoGenerica:
+                return AccionGenerica.Completar(nodo, string.Join(' ', a), destinos);
             default:
                 return "";
         }
     }
 
     // "[OPCIONES faro: Subir al faro | puerto: Bajar al puerto]": a menu written in the script, each option a
-    // label to jump to and its caption (in Spanish; the English one is added by hand).
+    // label to jump to and its caption, in Spanish and, after "//", in English.
     static string? MenuDinamico(Node nodo, string opciones, List<(string, Action<Label>)> destinos)
     {
         var lista = new List<ElegirRutaDinamica.OpcionDinamica>();
@@ -170,9 +223,9 @@ public sealed partial class ScriptImporter
         {
             int dos = parte.IndexOf(':');
             string destino = dos < 0 ? "" : parte[..dos].Trim();
-            string texto = dos < 0 ? "" : parte[(dos + 1)..].Trim();
-            if (destino.Length == 0 || destino.Contains(' ') || texto.Length == 0) return $"la opcion \"{parte.Trim()}\" no es ETIQUETA: TEXTO";
-            var opcion = new ElegirRutaDinamica.OpcionDinamica { textoES = texto };
+            var (texto, ingles) = Idiomas(dos < 0 ? "" : parte[(dos + 1)..]);
+            if (destino.Length == 0 || destino.Contains(' ') || texto.Length == 0) return $"la opcion \"{parte.Trim()}\" no es ETIQUETA: TEXTO (o ETIQUETA: TEXTO // ENGLISH)";
+            var opcion = new ElegirRutaDinamica.OpcionDinamica { textoES = texto, textoEN = ingles ?? "" };
             lista.Add(opcion);
             destinos.Add((destino, l => opcion.salto = l));
         }

@@ -73,11 +73,28 @@ public sealed partial class ScriptImporter : Component
         return FormaCorta(linea, mapeador);
     }
 
-    /// <summary>The keyword highest in precedence that occurs in the line (case-sensitive, anywhere), or null.</summary>
+    /// <summary>
+    /// The keyword of a command line: a keyword of <see cref="PrimerasPalabras"/> when it is the tag's first
+    /// word, else the one of <see cref="PalabrasClave"/> highest in precedence that occurs in the line
+    /// (case-sensitive, anywhere), or null.
+    /// </summary>
     public static (string Palabra, string Tipo)? Clave(string linea)
     {
+        if (PrimeraPalabra(linea) is { } primera) return primera;
         foreach (var c in PalabrasClave)
             if (linea.Contains(c.Palabra, StringComparison.Ordinal)) return c;
+        return null;
+    }
+
+    // The later keywords count only as the first word of the tag, so no line the older ones decided changes kind.
+    static (string Palabra, string Tipo)? PrimeraPalabra(string linea)
+    {
+        var t = linea.AsSpan().TrimStart();
+        if (t.Length < 2 || t[0] != '[') return null;
+        t = t[1..].TrimStart();
+        foreach (var c in PrimerasPalabras)
+            if (t.StartsWith(c.Palabra, StringComparison.Ordinal) && (t.Length == c.Palabra.Length || t[c.Palabra.Length] is ' ' or '\t' or ']' or '#' or '='))
+                return c;
         return null;
     }
 
@@ -93,8 +110,55 @@ public sealed partial class ScriptImporter : Component
         if (posicion != null)
             return new LineaGuion(TipoMostrar, "[#SHOWBISH#=VALOR #POS#=POSICION]".Replace("VALOR", personaje).Replace("POSICION", posicion));
         string recortada = linea.Trim();
-        return new LineaGuion(TipoAccion, mapeador?.GetMapeo(recortada) ?? recortada);
+        string mapeada = mapeador?.GetMapeo(recortada) ?? recortada;
+        // The preview tool copies aliases with the registry's name ("[BetraC seria]"); writers type the cast word.
+        if (mapeador != null && mapeada == recortada && personaje != palabras[0])
+        {
+            int i = recortada.IndexOf(palabras[0], StringComparison.Ordinal);
+            string conNombre = recortada[..i] + personaje + recortada[(i + palabras[0].Length)..];
+            string otra = mapeador.GetMapeo(conNombre);
+            if (otra != conNombre) mapeada = otra;
+        }
+        return new LineaGuion(TipoAccion, mapeada);
     }
+
+    /// <summary>
+    /// Why a short form stayed unresolved, as the writer would put it right: a tag without its "]", a
+    /// keyword in lower case, a word that is no stage position, or a line the alias file does not hold.
+    /// Null for a line that is not a short form.
+    /// </summary>
+    public static string? Diagnosticar(string linea, IEnumerable<string> personajes)
+    {
+        linea = (linea ?? "").Trim();
+        var reparto = personajes.ToList();
+        string? etiquetado = linea.Contains("#SHOWBISH#", StringComparison.Ordinal) ? EtiquetaGuion.LeerMostrar(linea)?.Personaje
+            : linea.Contains("#HIDEBISH#", StringComparison.Ordinal) ? EtiquetaGuion.LeerOcultar(linea)
+            : linea.Contains("#EXPBISH#", StringComparison.Ordinal) ? EtiquetaGuion.LeerExpresion(linea)?.Personaje : null;
+        if (etiquetado != null && !reparto.Any(p => string.Equals(p, etiquetado, StringComparison.OrdinalIgnoreCase)))
+            return $"el personaje {etiquetado} no existe" + NombresCercanos.Sugerencia(etiquetado, reparto);
+        if (!linea.Contains('[') || Clave(linea) != null) return null;
+        if (!linea.EndsWith(']')) return $"a la orden {linea} le falta el \"]\" del final";
+        string cuerpo = linea.Replace('[', ' ').Replace(']', ' ').Trim();
+        var palabras = cuerpo.Split(' ');
+        string primera = palabras[0].ToUpperInvariant();
+        foreach (var c in PalabrasClave.Concat(PrimerasPalabras))
+            if (c.Palabra == primera.TrimStart('#'))
+                return $"las ordenes se escriben en mayusculas: [{c.Palabra}{cuerpo[palabras[0].Length..]}] en vez de {linea}";
+        var cercana = NombresCercanos.Cercano(primera, PalabrasClave.Concat(PrimerasPalabras).Select(c => c.Palabra));
+        if (palabras.Length >= 2)
+        {
+            string nombre = Reparto(palabras[0]);
+            bool esPersonaje = reparto.Any(p => string.Equals(p, nombre, StringComparison.OrdinalIgnoreCase));
+            if (esPersonaje && palabras.Length == 2 && palabras[1].Length > 0)
+                return $"{palabras[1]} no es una posicion ni {linea} un alias del archivo de alias" + NombresCercanos.Sugerencia(palabras[1], PalabrasPosicion);
+            if (!esPersonaje && cercana != null) return $"{palabras[0]} no es ninguna orden (quizas {cercana})";
+            if (!esPersonaje) return $"{palabras[0]} no es ninguna orden ni personaje, y {linea} no es un alias del archivo de alias" + NombresCercanos.Sugerencia(nombre, reparto);
+        }
+        return $"{linea} no es un alias del archivo de alias";
+    }
+
+    /// <summary>The position words of the short form.</summary>
+    public static readonly string[] PalabrasPosicion = { "MEDIO", "DERECHA", "IZQUIERDA", "LEJOS1", "LEJOS2", "LEJOS3", "LEJOS4", "RELATOR" };
 
     /// <summary>The character name a cast word stands for; any other word is the name as written.</summary>
     public static string Reparto(string palabra) => palabra.ToUpperInvariant() switch
@@ -118,12 +182,37 @@ public sealed partial class ScriptImporter : Component
         _ => null,
     };
 
+    /// <summary>Separates the Spanish text of a line or a menu caption from its English one: "Hola. // Hello."</summary>
+    public const string SeparadorIngles = "//";
+
+    // "Guardia/Guard: ¡Alto! // Halt!": the speaker before the first ":" (its English form after a "/"),
+    // the Spanish line, and after "//" the English one. Without "//" the English texts stay empty.
     static CambiarTexto Dialogo(string linea)
     {
+        string autor = "", autorEN = "";
         int dos = linea.IndexOf(':');
-        return dos < 0
-            ? new CambiarTexto { InstanciaID = -1, idAutorES = "", dialogoES = linea.Trim() }
-            : new CambiarTexto { InstanciaID = -1, idAutorES = linea[..dos].Trim(), dialogoES = linea[(dos + 1)..].Trim() };
+        string resto = linea;
+        if (dos >= 0)
+        {
+            autor = linea[..dos].Trim();
+            resto = linea[(dos + 1)..];
+        }
+        var (es, en) = Idiomas(resto);
+        int barra = autor.IndexOf('/');
+        if (barra >= 0)
+        {
+            autorEN = autor[(barra + 1)..].Trim();
+            autor = autor[..barra].Trim();
+        }
+        else if (en != null) autorEN = autor;
+        return new CambiarTexto { InstanciaID = -1, idAutorES = autor, dialogoES = es, idAutorEN = autorEN, dialogoEN = en ?? "" };
+    }
+
+    /// <summary>The Spanish and the English text of "ES // EN", both trimmed; English null when the text has none.</summary>
+    public static (string Es, string? En) Idiomas(string texto)
+    {
+        int sep = texto.IndexOf(SeparadorIngles, StringComparison.Ordinal);
+        return sep < 0 ? (texto.Trim(), null) : (texto[..sep].Trim(), texto[(sep + SeparadorIngles.Length)..].Trim());
     }
 
     public const string TipoTexto = "TEXTO";
@@ -153,6 +242,29 @@ public sealed partial class ScriptImporter : Component
         ("EXPBISH", TipoAccion),
     };
 
+    public const string TipoGenerica = "GENERICA";
+    public const string TipoNarrador = "NARRADOR";
+
+    /// <summary>
+    /// Keywords read only as the first word of a tag: effects, CGs and CG mode, language and chapter jumps,
+    /// the dialogue box shown again, a voice clip, narrator names and the generic "[ACCION Type field=value]".
+    /// Longer words first where one starts another.
+    /// </summary>
+    public static readonly (string Palabra, string Tipo)[] PrimerasPalabras =
+    {
+        ("ACCION", TipoGenerica),
+        ("PARAREFECTO", "PARAREFECTO"),
+        ("EFECTO", "EFECTO"),
+        ("DESBLOQUEARCG", "DESBLOQUEARCG"),
+        ("MODOCG_ON", "MODOCG_ON"),
+        ("MODOCG_OFF", "MODOCG_OFF"),
+        ("IDIOMA", "IDIOMA"),
+        ("CAPITULO", "CAPITULO"),
+        ("MOSTRARDIALOGO", "MOSTRARDIALOGO"),
+        ("VOZ", "VOZ"),
+        ("NARRADOR", TipoNarrador),
+    };
+
     // The action each kind's node carries; signs, clicks, menus and sounds get only their command label.
     static readonly Dictionary<string, Func<Component>?> Componentes = new()
     {
@@ -173,6 +285,18 @@ public sealed partial class ScriptImporter : Component
         ["SALTO"] = () => new Saltar(),
         ["LABEL"] = () => new Label(),
         [TipoAccion] = () => new AccionPersonajeV2(),
+        ["PARAREFECTO"] = () => new PararEfecto(),
+        ["EFECTO"] = () => new IniciarEfecto(),
+        ["DESBLOQUEARCG"] = () => new Orvane.Game.Gallery.UnlockCG(),
+        ["MODOCG_ON"] = () => new Orvane.Game.Gallery.ModoCGOn(),
+        ["MODOCG_OFF"] = () => new Orvane.Game.Gallery.ModoCGOff(),
+        ["IDIOMA"] = () => new SaltoCondicionalIdioma(),
+        ["CAPITULO"] = () => new SaltarACapitulo(),
+        ["MOSTRARDIALOGO"] = () => new MostrarDialogo(),
+        ["VOZ"] = () => new IniciarSonido(),
+        // The generic tag's action is made from the type it names; a narrator line holds no action.
+        [TipoGenerica] = null,
+        [TipoNarrador] = null,
     };
 
     /// <summary>Resolve character tags against the registry's cast and stage positions.</summary>
