@@ -35,7 +35,7 @@ sealed class EmbeddedServer : IDisposable
     /// Start the server in the background. The address reaches the game on its main thread through
     /// <paramref name="host"/>; a server that does not start is an error line and the game plays offline.
     /// </summary>
-    public static EmbeddedServer Start(string dataFolder, GameHost host)
+    public static EmbeddedServer Start(string dataFolder, string contentFolder, GameHost host)
     {
         ServidorJuego.Arrancando = true;
         string database = Path.Combine(dataFolder, DatabaseFile);
@@ -47,6 +47,8 @@ sealed class EmbeddedServer : IDisposable
                 var server = await OrvaneServer.StartInMemoryAsync(new ServerOptions
                 {
                     SqlitePath = database,
+                    // The prices that ship with the game are the content's own.
+                    ContentFolder = contentFolder,
                     // The game's log holds the server's warnings and errors; its request lines are not needed.
                     MinLogLevel = LogLevel.Warning,
                     LogSink = (level, line) =>

@@ -36,10 +36,14 @@ public static class OrvaneServer
 
     private static async Task<RunningServer> OpenAndStartAsync(ServerOptions options, Mode mode, CancellationToken ct)
     {
+        if (options.Catalogue is null && options.ContentFolder is { } folder)
+        {
+            options = options.WithCatalogue(ContentCatalogue.Collect(folder));
+        }
         var db = await Db.OpenAsync(options, ct);
         try
         {
-            return await StartAsync(options, db, mode, ct);
+            return await StartAsync(options, db, mode, ct, logCatalogue: true);
         }
         catch
         {
@@ -50,7 +54,7 @@ public static class OrvaneServer
 
     private enum Mode { Standalone, Embedded, InMemory }
 
-    private static async Task<RunningServer> StartAsync(ServerOptions options, Db db, Mode mode, CancellationToken ct)
+    private static async Task<RunningServer> StartAsync(ServerOptions options, Db db, Mode mode, CancellationToken ct, bool logCatalogue = false)
     {
         bool handleSignals = mode == Mode.Standalone;
         var hostOptions = new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory };
@@ -88,11 +92,27 @@ public static class OrvaneServer
         Program.UseGuards(app, options);
         Program.MapExchanges(app);
         await app.StartAsync(ct);
+        if (logCatalogue) LogCatalogue(app.Services.GetRequiredService<ILogger<ServerCore>>(), options);
 
         var server = app.Services.GetRequiredService<IServer>();
         var addresses = server.Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
         string storage = db.Dialect == Dialect.Sqlite ? "SQLite " + Path.GetFullPath(options.SqlitePath) : "PostgreSQL";
         return new RunningServer(app, db, addresses, storage, server as InMemoryServer, options);
+    }
+
+    private static void LogCatalogue(ILogger log, ServerOptions options)
+    {
+        if (options.Catalogue is not { } c)
+        {
+            log.LogWarning("sin catalogo: solo se venden los premios con precio puesto por admin set-price");
+            return;
+        }
+        log.LogInformation("catalogo: {Prizes} premios y {Cgs} CGs con precio", c.Prizes.Count, c.Cgs.Count);
+        foreach (var (first, other) in c.Conflicts)
+        {
+            log.LogWarning("catalogo: {Code} tiene precio {First} en {File1} y {Other} en {File2}; se vende a {First}",
+                first.Code, first.Price, first.File, other.Price, other.File, first.Price);
+        }
     }
 
     /// <summary>A second host on the same database that answers on a free loopback port (pages for a browser).</summary>

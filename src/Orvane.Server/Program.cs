@@ -55,6 +55,7 @@ internal static partial class Program
         services.AddSingleton(new PasswordHasher(options.HashIterations));
         services.AddSingleton(new VerifiedCredentials(options.CredentialCacheTime, options.Time));
         services.AddSingleton(new RateLimits(options.Limits));
+        services.AddSingleton(options.Catalogue ?? ContentCatalogue.Empty);
         services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
             sp.GetRequiredService<RateLimits>(), sp.GetRequiredService<ILogger<Authenticator>>()));
         services.AddSingleton<ServerCore>();

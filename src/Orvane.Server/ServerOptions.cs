@@ -27,6 +27,15 @@ public sealed class ServerOptions
     /// <summary>Largest request body accepted; larger ones are answered 413.</summary>
     public int MaxBodyBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// The content folder whose prices are the shipped catalogue (see ContentCatalogue); null sells only what
+    /// the operator priced. The standalone command defaults to the folder the game itself would find.
+    /// </summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>A catalogue already read (the game hands its own); wins over <see cref="ContentFolder"/>.</summary>
+    public ContentCatalogue? Catalogue { get; set; }
+
     public RateLimitOptions Limits { get; set; } = new();
 
     public EconomyOptions Economy { get; set; } = new();
@@ -48,6 +57,14 @@ public sealed class ServerOptions
 
     public LogLevel MinLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>A copy of these options that sells <paramref name="catalogue"/>.</summary>
+    internal ServerOptions WithCatalogue(ContentCatalogue catalogue)
+    {
+        var copy = (ServerOptions)MemberwiseClone();
+        copy.Catalogue = catalogue;
+        return copy;
+    }
+
     /// <summary>A copy of these options that binds <paramref name="urls"/> instead.</summary>
     internal ServerOptions WithUrls(string urls)
     {
@@ -60,6 +77,7 @@ public sealed class ServerOptions
     public static ServerOptions FromArgs(IReadOnlyList<string> args)
     {
         var o = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        bool contentGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -68,6 +86,8 @@ public sealed class ServerOptions
             {
                 case "--urls": o.Urls = Next(); break;
                 case "--db": o.SqlitePath = Next(); break;
+                case "--content": o.ContentFolder = Next(); contentGiven = true; break;
+                case "--no-content": o.ContentFolder = null; contentGiven = true; break;
                 case "--pg": o.PostgresConnection = Next(); break;
                 case "--sqlite-sync": o.SqliteSynchronous = Next().ToUpperInvariant(); break;
                 case "--hash-iterations": o.HashIterations = Int(name, Next(), 1); break;
@@ -88,6 +108,8 @@ public sealed class ServerOptions
         {
             o.PostgresConnection = Environment.GetEnvironmentVariable("ORVANE_SERVER_PG") is { Length: > 0 } pg ? pg : null;
         }
+        if (!contentGiven) o.ContentFolder = ContentCatalogue.FindContentFolder();
+        else if (o.ContentFolder is { } folder && !Directory.Exists(folder)) throw new ArgumentException($"--content {folder}: no such folder");
         if (o.SqliteSynchronous is not ("NORMAL" or "FULL" or "EXTRA"))
         {
             throw new ArgumentException("--sqlite-sync takes NORMAL, FULL or EXTRA");

@@ -41,8 +41,14 @@ public sealed class AdministradorCgs : Component
     // Unlocked CGs the server has not acknowledged yet.
     readonly HashSet<string> pendientes = new();
 
-    /// <summary>Coins a CG needs before the server is asked (the server charges the real price).</summary>
+    /// <summary>Coins a CG needs before the server is asked, when the gallery names no price of its own.</summary>
     public const int PrecioMinimo = 150;
+
+    /// <summary>
+    /// The price of every CG of this gallery that is for sale: the shipped catalogue's CG price (the server
+    /// reads it from here too), and the balance the buy control asks for before it posts.
+    /// </summary>
+    public int precioCG = PrecioMinimo;
 
     /// <summary>Upload attempts after the first, under the countdown policy.</summary>
     public const int Reintentos = 5;
