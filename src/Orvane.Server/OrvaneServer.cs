@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orvane.Server.Data;
+using Orvane.Server.Security;
 
 namespace Orvane.Server;
 
@@ -40,9 +41,11 @@ public static class OrvaneServer
         {
             options = options.WithCatalogue(ContentCatalogue.Collect(folder));
         }
+        if (options.Secret is null) options = options.WithSecret(ServerSecret.Load(options));
         var db = await Db.OpenAsync(options, ct);
         try
         {
+            await MigrateTemporaryKeysAsync(db, new LoginKey(options.Secret!), ct);
             return await StartAsync(options, db, mode, ct, logCatalogue: true);
         }
         catch
@@ -53,6 +56,29 @@ public static class OrvaneServer
     }
 
     private enum Mode { Standalone, Embedded, InMemory }
+
+    /// <summary>
+    /// Earlier servers found a temporary account by the bare SHA-256 of its credential; those keys become
+    /// HMACs under the server secret (computed from the digest, so the credential is not needed). Each row
+    /// changes only while it still holds its old key, so instances starting together do it once.
+    /// </summary>
+    internal static async Task<int> MigrateTemporaryKeysAsync(Db db, LoginKey keys, CancellationToken ct)
+    {
+        var old = await db.ReadAsync(s => s.ListAsync(
+            "SELECT id, login_key FROM accounts WHERE is_temp = 1 AND login_key LIKE 't:%'", r => (Id: r.Long(0), Key: r.Text(1))), ct);
+        if (old.Count == 0) return 0;
+        int moved = await db.WriteAsync(async s =>
+        {
+            int n = 0;
+            foreach (var (id, key) in old)
+            {
+                if (keys.Migrated(key) is not { } fresh) continue;
+                n += await s.ExecAsync("UPDATE accounts SET login_key = @n WHERE id = @id AND login_key = @o", ("@n", fresh), ("@id", id), ("@o", key));
+            }
+            return n;
+        }, ct);
+        return moved;
+    }
 
     private static async Task<RunningServer> StartAsync(ServerOptions options, Db db, Mode mode, CancellationToken ct, bool logCatalogue = false)
     {
@@ -86,7 +112,7 @@ public static class OrvaneServer
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         ConfigureLogging(builder.Logging, options);
-        Program.AddServices(builder.Services, options, db);
+        Program.AddServices(builder.Services, options, db, new LoginKey(options.Secret!));
 
         var app = builder.Build();
         Program.UseGuards(app, options);
@@ -234,6 +260,9 @@ public sealed class RunningServer : IAsyncDisposable
     public string Storage { get; }
 
     internal Db Db => _db;
+
+    /// <summary>How this server finds accounts (its secret's lookup keys).</summary>
+    internal LoginKey Keys => new(_options.Secret!);
 
     /// <summary>Ends when the server is asked to stop (Ctrl+C or SIGTERM for the standalone command).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);

@@ -48,7 +48,7 @@ internal static partial class Program
     }
 
     /// <summary>The services every exchange shares; none of them holds player state.</summary>
-    internal static void AddServices(IServiceCollection services, ServerOptions options, Db db)
+    internal static void AddServices(IServiceCollection services, ServerOptions options, Db db, LoginKey keys)
     {
         services.AddSingleton(options);
         services.AddSingleton(db);
@@ -56,8 +56,12 @@ internal static partial class Program
         services.AddSingleton(new VerifiedCredentials(options.CredentialCacheTime, options.Time));
         services.AddSingleton(new RateLimits(options.Limits));
         services.AddSingleton(options.Catalogue ?? ContentCatalogue.Empty);
+        services.AddSingleton(keys);
+        services.AddSingleton(new HashScheduler(options.HashThreads, options.HashQueuePerSource));
+        services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time));
         services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
-            sp.GetRequiredService<RateLimits>(), sp.GetRequiredService<ILogger<Authenticator>>()));
+            sp.GetRequiredService<RateLimits>(), keys, sp.GetRequiredService<HashScheduler>(), sp.GetRequiredService<FailureCounts>(),
+            options, sp.GetRequiredService<ILogger<Authenticator>>()));
         services.AddSingleton<ServerCore>();
     }
 

@@ -42,6 +42,10 @@ internal sealed class ServerCore(ServerOptions options, Db db, Authenticator aut
     public bool TakeSpend(HttpContext http, long accountId) =>
         limits.TryTake(LimitKind.Spend, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
 
+    /// <summary>Takes a CG-upload permit for the account and the address.</summary>
+    public bool TakeCgUpload(HttpContext http, long accountId) =>
+        limits.TryTake(LimitKind.CgUpload, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
+
     public bool TakeRegistration(HttpContext http) => limits.TryTake(LimitKind.Register, null, Address(http));
 }
 

@@ -80,6 +80,14 @@ internal static class Migrations
             );
             CREATE INDEX ledger_by_account ON ledger (account_id, id);
             """),
+        (2, "addresses that logged into an account", """
+            CREATE TABLE login_addresses (
+                account_id {INT} NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                addr_key TEXT NOT NULL,
+                last_ms {INT} NOT NULL,
+                PRIMARY KEY (account_id, addr_key)
+            )
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)

@@ -39,6 +39,7 @@ internal static class Saves
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
+        if (!SaveRecord.IsRecord(data)) return Replies.BadForm;
 
         int stored = await core.Db.WriteAsync(s => s.ExecAsync(
             """

@@ -115,6 +115,9 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const int TestIterations = 1000;
 
+    /// <summary>The server secret of every test server (instances of one database share it).</summary>
+    public static readonly byte[] TestSecret = System.Text.Encoding.UTF8.GetBytes("orvane-test-secret-0123456789");
+
     private readonly TestDatabase _db;
     private int _names;
 
@@ -150,6 +153,7 @@ public sealed class TestServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             HashIterations = TestIterations,
             Limits = RateLimitOptions.Unlimited,
+            Secret = TestSecret,
             Time = clock,
             MinLogLevel = LogLevel.Trace,
             LogSink = (level, line) => logs.Enqueue($"{level}: {line}"),
@@ -214,7 +218,7 @@ public sealed class TestServer : IAsyncDisposable
     public Task<(long Id, long Coins, List<(long Delta, long Balance, string Reason)> Ledger)> WalletAsync(Account a) =>
         Server.Db.ReadAsync(async s =>
         {
-            long id = (await s.LongAsync("SELECT id FROM accounts WHERE login_key = @k", ("@k", LoginKey.For(a.User))))!.Value;
+            long id = (await s.LongAsync("SELECT id FROM accounts WHERE login_key = @k", ("@k", Server.Keys.For(a.User))))!.Value;
             long coins = (await s.LongAsync("SELECT coins FROM accounts WHERE id = @id", ("@id", id)))!.Value;
             var ledger = await s.ListAsync("SELECT delta, balance, reason FROM ledger WHERE account_id = @id ORDER BY id",
                 r => (r.Long(0), r.Long(1), r.GetString(2)), ("@id", id));
