@@ -30,13 +30,13 @@ public sealed class SaveAndCgTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var a = await server.NewAccountAsync();
-        foreach (var (slot, data) in new[] { ("24", "veinticuatro"), ("5", "primera"), ("0", "cero"), ("5", "segunda") })
+        foreach (var (slot, data) in new[] { ("24", "{\"capitulo\":\"veinticuatro\"}"), ("5", "{\"capitulo\":\"primera\"}"), ("0", "{\"capitulo\":\"cero\"}"), ("5", "{\"capitulo\":\"segunda\"}") })
         {
             Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", data), ("Bloque", slot)))).Body);
         }
         var slots = Wrapped(Member((await server.LoginAsync(a)).Body, "Partidas"))
             .Select(e => (e.GetProperty("Slot").GetString(), e.GetProperty("Datos").GetString())).ToArray();
-        Assert.Equal([("0", "cero"), ("5", "segunda"), ("24", "veinticuatro")], slots);
+        Assert.Equal([("0", "{\"capitulo\":\"cero\"}"), ("5", "{\"capitulo\":\"segunda\"}"), ("24", "{\"capitulo\":\"veinticuatro\"}")], slots);
     }
 
     [SkippableTheory, Backends]

@@ -182,6 +182,21 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>
+    /// Posts as if from <paramref name="address"/>: the test server must trust 127.0.0.1 as a proxy
+    /// (<see cref="ServerOptions.TrustedProxies"/>), which then names the client in X-Forwarded-For.
+    /// </summary>
+    public async Task<Reply> PostFromAsync(string address, string path, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        request.Headers.Add("X-Forwarded-For", address);
+        using var response = await Http.SendAsync(request);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     /// <summary>A new temporary account; its credential is both user name and password.</summary>
     public async Task<string> NewTemporaryAsync()
     {
