@@ -66,6 +66,7 @@ public sealed partial class Revision
         r.Cargar(escenaJuego);
         foreach (var (raiz, codigos) in r.arboles) r.RevisarCapitulo(raiz, codigos);
         r.RevisarIdentidades();
+        r.RevisarCatalogo(contenido);
         if (exportacionAnterior != null) r.CompararExportacion(exportacionAnterior);
         r.Ordenar();
         return r;

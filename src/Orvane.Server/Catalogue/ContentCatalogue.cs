@@ -92,7 +92,8 @@ public sealed class ContentCatalogue
         {
             if (node.ValueKind != JsonValueKind.Object) return;
             string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-            string here = path.Length == 0 ? (name.Length == 0 ? "(raiz)" : name) : path + "/" + name;
+            // Paths as the authoring check names nodes: "(raiz)" for the root, then from below it.
+            string here = path.Length == 0 ? "(raiz)" : path == "(raiz)" ? name : path + "/" + name;
             if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
             {
                 foreach (var component in components.EnumerateArray()) Component(component, name, here);
