@@ -93,6 +93,7 @@ internal sealed class HashScheduler : IDisposable
 
     private void Work()
     {
+        LowerPriority();
         while (true)
         {
             _ready.Wait();
@@ -109,6 +110,27 @@ internal sealed class HashScheduler : IDisposable
             }
         }
     }
+
+    // On Linux each thread has its own nice value: hashing threads at 10 leave the cores to the threads that
+    // answer exchanges whenever both want one, so a flood of hashes cannot slow a cached save. Elsewhere
+    // (or without the call) they run at normal priority, still bounded by their number.
+    private static void LowerPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = setpriority(0, gettid(), 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int gettid();
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int prio);
 
     private Item? Next()
     {
