@@ -83,13 +83,14 @@ internal static class Attack
                 if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency), stop.Token).ContinueWith(_ => { });
             }
         })).ToArray();
-        long bigLogins = 0;
+        long bigLogins = 0, bigRefused = 0;
+        // Back to back, each from one of 30 addresses in turn (one address alone would meet its 60 checks a minute).
         var bigLoop = Enumerable.Range(0, bigRunning).Select(b => Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            for (int n = 0; !stop.IsCancellationRequested; n++)
             {
-                await LoginAsync(http, $"10.3.0.{b + 1}", big[b], big[b], expect: "OK");
-                Interlocked.Increment(ref bigLogins);
+                if (await BigLoginAsync(http, $"10.3.{b + 1}.{n % 30 + 1}", big[b])) Interlocked.Increment(ref bigLogins);
+                else Interlocked.Increment(ref bigRefused);
             }
         })).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(3));
@@ -103,7 +104,7 @@ internal static class Attack
         await Task.WhenAll(bigLoop);
         attacked.Saves.Print("attack: save block (cached credential), offered 2000/s");
         attacked.Logins.Print("attack: honest login, one every 2 s per player");
-        Console.WriteLine($"attack: {guesses} guesses from {Attackers} addresses ({refused} answered 429; statuses {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"))}), {bigLogins} big logins of ~6 MB");
+        Console.WriteLine($"attack: {guesses} guesses from {Attackers} addresses ({refused} answered 429; statuses {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"))}), {bigLogins} big logins of ~6 MB answered ({bigRefused} refused)");
         double q50 = quiet.Logins.Quantile(0.5), a50 = attacked.Logins.Quantile(0.5), s99 = attacked.Saves.Quantile(0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"attack goals: save p99 {s99:F2} ms (goal < 10: {(s99 < 10 ? "met" : "missed")}), honest login p50 {a50:F0} ms vs quiet {q50:F0} ms = {a50 / q50:F2}x (goal < 2x: {(a50 < 2 * q50 ? "met" : "missed")})"));
@@ -133,6 +134,30 @@ internal static class Attack
         var r = await PostFrom(http, from, "/engine/BR/login_v2.php", ("Username", user), ("Password", password), ("V", "1.0"), ("P", "ANDROID"));
         if (expect is not null && (r.Status != 200 || !r.Body.Contains($"\"Respuesta\":\"{expect}\"", StringComparison.Ordinal))) return (599, r.Body.Length > 80 ? r.Body[..80] : r.Body);
         return r;
+    }
+
+    // A big reply is read through and dropped, so the load generator's own copies do not load this machine.
+    private static async Task<bool> BigLoginAsync(HttpClient http, string from, string credential)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/engine/BR/login_v2.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("Username", credential), KeyValuePair.Create("Password", credential)]),
+        };
+        request.Headers.Add("X-Forwarded-For", from);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long total = 0;
+            int n;
+            while ((n = await body.ReadAsync(buffer)) > 0) total += n;
+            return response.StatusCode == System.Net.HttpStatusCode.OK && total > 1_000_000;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static async Task<(int Status, string Body)> PostFrom(HttpClient http, string from, string path, params (string Name, string Value)[] fields)

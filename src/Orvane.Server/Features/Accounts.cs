@@ -56,13 +56,13 @@ internal static class Accounts
             await s.LongAsync(
                 "UPDATE accounts SET reward_day = @d WHERE id = @id AND reward_day <> @d RETURNING 1", ("@d", today), ("@id", id)) is not null
             && await Wallet.CreditAsync(s, id, core.Economy.DailyReward, "daily", Days.Text(today), core.NowMs) is not null, http.RequestAborted);
-        string? reply = await core.Db.ReadAsync(async s =>
+        var reply = await core.Db.ReadAsync(async s =>
         {
             var ads = await s.RowAsync("SELECT ads_day, ads_count FROM accounts WHERE id = @id",
                 r => (Found: true, Day: r.Long(0), Count: r.Long(1)), ("@id", id));
             if (!ads.Found) return null;
-            return LoginReply("OK", Wallet.Decimal(id),
-                await Saves.ReadAllAsync(s, id),
+            return new AcceptedLoginReply(Wallet.Decimal(id),
+                await Saves.ReadSlotsAsync(s, id),
                 await Cgs.ReadAllAsync(s, id),
                 (await Wallet.OwnedListAsync(s, id))!,
                 rewarded ? "1" : "0",
@@ -70,7 +70,7 @@ internal static class Accounts
         }, http.RequestAborted);
         if (reply is null) return Replies.Json(LoginReply("FAILED"));
         core.Log.LogInformation("login de la cuenta {Account}", auth.AccountId);
-        return Replies.Json(reply);
+        return reply;
     }
 
     /// <summary>
