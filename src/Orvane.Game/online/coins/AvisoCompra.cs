@@ -14,8 +14,10 @@ public enum RazonRechazo
     FaltanMonedas,
     /// <summary>The server does not sell that code (404).</summary>
     CodigoDesconocido,
-    /// <summary>The account owns it already (or, for the roulette, owns every prize: 409).</summary>
+    /// <summary>The account owns it already.</summary>
     YaComprado,
+    /// <summary>The roulette has nothing left to draw: the account owns every prize (409).</summary>
+    NadaPorGanar,
     /// <summary>No reply from the server (or no account to ask with).</summary>
     SinConexion,
     /// <summary>Too many purchases in a short time (429).</summary>
@@ -55,6 +57,7 @@ public sealed class AvisoCompra : Component
                 : (en ? "Not enough coins for this purchase." : "No tienes monedas suficientes para esta compra."),
             RazonRechazo.CodigoDesconocido => en ? "This item is not on sale." : "Esto no está a la venta.",
             RazonRechazo.YaComprado => en ? "You already have it." : "Ya lo tienes.",
+            RazonRechazo.NadaPorGanar => en ? "You already own every prize of the roulette." : "Ya tienes todos los premios de la ruleta.",
             RazonRechazo.SinConexion => en ? "No connection to the game server. Try again later." : "No hay conexión con el servidor del juego. Inténtalo más tarde.",
             RazonRechazo.Limite => en ? "Too many purchases in a short time. Wait a moment." : "Demasiadas compras seguidas. Espera un momento.",
             RazonRechazo.Credenciales => en ? "Your session is not valid. Log in again." : "Tu sesión no es válida. Vuelve a iniciar sesión.",
@@ -67,7 +70,7 @@ public sealed class AvisoCompra : Component
     {
         402 => RazonRechazo.FaltanMonedas,
         404 => RazonRechazo.CodigoDesconocido,
-        409 => RazonRechazo.YaComprado,
+        409 => RazonRechazo.NadaPorGanar,
         429 => RazonRechazo.Limite,
         403 => RazonRechazo.Credenciales,
         0 => RazonRechazo.SinConexion,
