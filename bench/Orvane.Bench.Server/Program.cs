@@ -233,6 +233,9 @@ internal sealed class ServerChild
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvane-server.dll"));
+        // PostgreSQL needs the secret every instance shares; one made for this run does.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ORVANE_SERVER_SECRET")))
+            info.Environment["ORVANE_SERVER_SECRET"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         foreach (string a in (string[])["--urls", "http://127.0.0.1:0", .. args]) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var deadline = DateTime.UtcNow.AddSeconds(60);
