@@ -17,6 +17,9 @@ internal static class Attack
     private const int Big = 4;
     private const int SaveRate = 2000;
 
+    // A database kept from an earlier run (PostgreSQL) already has its honest players' names.
+    private static readonly string Run = Guid.NewGuid().ToString("N")[..6];
+
     public static async Task RunAsync(BenchOptions opt, Uri address)
     {
         int Attackers = opt.Attackers, bigRunning = opt.BigLogins;
@@ -29,7 +32,7 @@ internal static class Attack
 
         // Setup, each account from its own address (registrations are limited per address too).
         var honest = new string[Honest];
-        for (int i = 0; i < Honest; i++) honest[i] = await RegisterAsync(http, $"10.1.0.{i + 1}", $"honesto{i}");
+        for (int i = 0; i < Honest; i++) honest[i] = await RegisterAsync(http, $"10.1.0.{i + 1}", $"honesto{Run}_{i}");
         var savers = new string[Savers];
         await Parallel.ForAsync(0, Savers, async (i, _) => savers[i] = await TemporaryAsync(http, $"10.2.0.{i + 1}"));
         var big = new string[Big];
@@ -45,14 +48,14 @@ internal static class Attack
             }
         }
         // Every honest player has logged in from its address before (its address is known to its account).
-        for (int i = 0; i < Honest; i++) await LoginAsync(http, $"10.1.0.{i + 1}", $"honesto{i}", Password(i), expect: "OK");
+        for (int i = 0; i < Honest; i++) await LoginAsync(http, $"10.1.0.{i + 1}", $"honesto{Run}_{i}", Password(i), expect: "OK");
         Console.WriteLine($"attack setup: {Honest} honest accounts, {Savers} saving accounts, {Big} accounts of 25 slots of {Encoding.UTF8.GetByteCount(pad) / 1024} KB");
 
         string record = "{\"capitulo\":\"CAP1\",\"posicion\":1234,\"listaVariables\":[" + string.Join(',', Enumerable.Range(0, 40).Select(i => $"{{\"idVariable\":\"V{i}\",\"valor\":{i}}}")) + "]}";
         Func<int, Task<(int, string)>> save = i => PostFrom(http, $"10.2.0.{i + 1}", "/engine/BR/save_block.php",
             ("Username", savers[i]), ("Password", savers[i]), ("SaveData", record), ("Bloque", (i % 25).ToString(CultureInfo.InvariantCulture)));
         // Each honest player logs in every 2 s (not a closed loop: people do not log in back to back).
-        Func<int, Task<(int, string)>> honestLogin = i => LoginAsync(http, $"10.1.0.{i + 1}", $"honesto{i}", Password(i), expect: "OK");
+        Func<int, Task<(int, string)>> honestLogin = i => LoginAsync(http, $"10.1.0.{i + 1}", $"honesto{Run}_{i}", Password(i), expect: "OK");
 
         int seconds = opt.AttackSeconds;
         await Paced(Savers, TimeSpan.FromSeconds(2), save, SaveRate);
@@ -73,7 +76,7 @@ internal static class Attack
             long period = (long)(Stopwatch.Frequency * 60.0 / 57);
             for (int n = 0; !stop.IsCancellationRequested; n++)
             {
-                string user = n % 3 == 0 ? $"honesto{rng.Next(Honest)}" : $"nadie{a}_{n}";
+                string user = n % 3 == 0 ? $"honesto{Run}_{rng.Next(Honest)}" : $"nadie{a}_{n}";
                 var r = await LoginAsync(http, $"10.9.{a / 250}.{a % 250 + 1}", user, "adivina" + n, expect: null);
                 Interlocked.Increment(ref guesses);
                 if (r.Status == 429) Interlocked.Increment(ref refused);
@@ -114,7 +117,7 @@ internal static class Attack
 
     private static async Task<string> RegisterAsync(HttpClient http, string from, string user)
     {
-        int i = int.Parse(user["honesto".Length..], CultureInfo.InvariantCulture);
+        int i = int.Parse(user[(user.LastIndexOf('_') + 1)..], CultureInfo.InvariantCulture);
         var r = await PostFrom(http, from, "/engine/BR/registrar.php",
             ("Data", $$"""{"Username":"{{user}}","Password":"{{Password(i)}}","Email":"{{user}}@example.com"}"""));
         if (r.Body != "OK") throw new InvalidOperationException($"registration failed: {r.Status} {r.Body}");

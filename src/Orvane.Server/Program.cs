@@ -57,7 +57,8 @@ internal static partial class Program
         services.AddSingleton(new RateLimits(options.Limits));
         services.AddSingleton(options.Catalogue ?? ContentCatalogue.Empty);
         services.AddSingleton(keys);
-        services.AddSingleton(new HashScheduler(options.HashThreads, options.HashQueuePerSource));
+        // Made by the container, so stopping the server disposes it and its threads end.
+        services.AddSingleton(_ => new HashScheduler(options.HashThreads, options.HashQueuePerSource));
         services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time));
         services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
             sp.GetRequiredService<RateLimits>(), keys, sp.GetRequiredService<HashScheduler>(), sp.GetRequiredService<FailureCounts>(),
