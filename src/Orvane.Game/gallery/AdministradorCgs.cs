@@ -168,7 +168,13 @@ public sealed class AdministradorCgs : Component
     public void ComprarCG(string idCompra)
     {
         this.idCompra = idCompra;
-        if (popupCompra != null) popupCompra.SetActive(true);
+        if (popupCompra != null)
+        {
+            // The price shown is the catalogue's, the one the server charges.
+            var cantidad = popupCompra.FindDeep("Cantidad")?.GetComponent<Text>();
+            if (cantidad != null) cantidad.text = precioCG.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            popupCompra.SetActive(true);
+        }
         else Log.Error("AdministradorCgs sin popupCompra");
     }
 

@@ -11,6 +11,14 @@ namespace Orvane.Game.Gallery;
 /// </summary>
 public sealed class ComprarCG : Component
 {
+    // The button's price label shows the catalogue's price, the one the server charges.
+    protected override void Start()
+    {
+        var propia = GetComponentInParent<AdministradorCgs>();
+        var etiqueta = Node.Find("Precio")?.GetComponent<Orvane.Core.UI.Text>();
+        if (propia != null && etiqueta != null) etiqueta.text = propia.precioCG.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Bound to the button.</summary>
     public void Comprar()
     {
