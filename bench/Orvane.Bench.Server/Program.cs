@@ -9,8 +9,14 @@ using Orvane.Server.Security;
 // exchanges (whose verified credential the server has cached), then logins, which run the password hash.
 // Every loop is bounded in time and count, and the only target is a loopback address.
 //
+// Then the attack run, on a second server with its rate limits on: 48 addresses guess passwords (each
+// under its own limit) and four accounts of 25 slots of 240 KB log in again and again, while honest
+// players log in from their own addresses and cached saves are paced; it prints the honest login's p50
+// and the save p99, quiet and under attack.
+//
 //   dotnet run -c Release --project bench/Orvane.Bench.Server [-- --clients 200 --seconds 10 --rate 6000
-//       --login-seconds 10 --hash-iterations 600000 --pg CONNSTRING | --url http://127.0.0.1:PORT]
+//       --login-seconds 10 --hash-iterations 600000 --attack-seconds 20 --only-attack 1
+//       --pg CONNSTRING | --url http://127.0.0.1:PORT]
 
 var opt = BenchOptions.Parse(args);
 Console.WriteLine($"orvane-server benchmark: {opt.Clients} clients, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
@@ -32,6 +38,31 @@ else
 }
 
 try
+{
+    if (!opt.OnlyAttack) await ThroughputAsync(opt, address);
+}
+finally
+{
+    child?.Stop();
+}
+if (opt.Url is null && opt.AttackSeconds > 0)
+{
+    string[] storage = opt.Pg is { } pg2 ? ["--pg", pg2] : ["--db", Path.Combine(folder, "attack.db")];
+    // Rate limits as shipped; the load generator names each client's address through the trusted proxy header.
+    var attacked = ServerChild.Start([.. storage, "--quiet", "--trust-proxy", "127.0.0.1", "--hash-iterations", opt.HashIterations.ToString(CultureInfo.InvariantCulture)]);
+    try
+    {
+        Console.WriteLine($"attack run: server pid {attacked.Id} on {attacked.Address}, rate limits on, {Environment.ProcessorCount / 2} hashing threads");
+        await Attack.RunAsync(opt, attacked.Address);
+    }
+    finally
+    {
+        attacked.Stop();
+    }
+}
+if (Directory.Exists(folder)) Directory.Delete(folder, true);
+
+static async Task ThroughputAsync(BenchOptions opt, Uri address)
 {
     using var http = new HttpClient(new SocketsHttpHandler
     {
@@ -71,11 +102,6 @@ try
     var logins = await Run(opt.Clients, TimeSpan.FromSeconds(opt.LoginSeconds), i => Post(http, "/engine/BR/login_v2.php",
         ("Username", accounts[i]), ("Password", accounts[i]), ("V", "1.0"), ("P", "ANDROID")), rate: 0);
     logins.Print("login, closed loop");
-}
-finally
-{
-    child?.Stop();
-    if (Directory.Exists(folder)) Directory.Delete(folder, true);
 }
 
 static double MeasureHash(int iterations)
@@ -148,7 +174,8 @@ internal sealed record Result(long[] Ticks, long[] FromSend, int Failures, TimeS
     }
 }
 
-internal sealed record BenchOptions(int Clients, int Seconds, int Warmup, int LoginSeconds, int HashIterations, int Rate, string? Pg, Uri? Url)
+internal sealed record BenchOptions(int Clients, int Seconds, int Warmup, int LoginSeconds, int HashIterations, int Rate, string? Pg, Uri? Url,
+    int AttackSeconds = 20, bool OnlyAttack = false, int Attackers = 48, int BigLogins = 4)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -165,6 +192,10 @@ internal sealed record BenchOptions(int Clients, int Seconds, int Warmup, int Lo
                 "--hash-iterations" => o with { HashIterations = Math.Max(1, int.Parse(v, CultureInfo.InvariantCulture)) },
                 "--rate" => o with { Rate = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 200_000) },
                 "--pg" => o with { Pg = v },
+                "--attack-seconds" => o with { AttackSeconds = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 0, 120) },
+                "--only-attack" => o with { OnlyAttack = v != "0" },
+                "--attackers" => o with { Attackers = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 0, 250) },
+                "--big-logins" => o with { BigLogins = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 0, 4) },
                 "--url" => o with { Url = Loopback(new Uri(v)) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
@@ -202,6 +233,9 @@ internal sealed class ServerChild
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvane-server.dll"));
+        // PostgreSQL needs the secret every instance shares; one made for this run does.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ORVANE_SERVER_SECRET")))
+            info.Environment["ORVANE_SERVER_SECRET"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         foreach (string a in (string[])["--urls", "http://127.0.0.1:0", .. args]) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var deadline = DateTime.UtcNow.AddSeconds(60);

@@ -67,6 +67,7 @@ public sealed partial class Revision
         r.Cargar(escenaJuego);
         foreach (var (raiz, codigos) in r.arboles) r.RevisarCapitulo(raiz, codigos);
         r.RevisarIdentidades();
+        r.RevisarCatalogo(contenido);
         if (exportacionAnterior != null) r.CompararExportacion(exportacionAnterior);
         r.AvisarPendientes();
         r.Ordenar();

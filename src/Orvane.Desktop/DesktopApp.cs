@@ -233,7 +233,7 @@ sealed class DesktopApp : IDisposable
         if (options.Server != null) ServidorJuego.Direccion = options.Server;
         else
         {
-            ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, host);
+            ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, store.Root, host);
             device.OwnPages = page => server != null && server.TryBrowse(page, there => device.OpenUrl(there.AbsoluteUri));
         }
     }

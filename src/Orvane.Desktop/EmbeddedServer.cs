@@ -37,7 +37,7 @@ sealed class EmbeddedServer : IDisposable
     /// Start the server in the background. The address reaches the game on its main thread through
     /// <paramref name="host"/>; a server that does not start is an error line and the game plays offline.
     /// </summary>
-    public static EmbeddedServer Start(string dataFolder, GameHost host)
+    public static EmbeddedServer Start(string dataFolder, string contentFolder, GameHost host)
     {
         ServidorJuego.Arrancando = true;
         string database = Path.Combine(dataFolder, DatabaseFile);
@@ -48,7 +48,7 @@ sealed class EmbeddedServer : IDisposable
                 RunningServer server;
                 try
                 {
-                    server = await Open(database).ConfigureAwait(false);
+                    server = await Open(database, contentFolder).ConfigureAwait(false);
                 }
                 catch (DatabaseRefusedException e) when (e.Problem is DatabaseProblem.Damaged or DatabaseProblem.Foreign)
                 {
@@ -61,7 +61,7 @@ sealed class EmbeddedServer : IDisposable
                             "No se pudo leer la cuenta local de este dispositivo: se ha guardado aparte y se empieza una cuenta nueva. Tus partidas del dispositivo siguen aquí.",
                             "The local account on this device could not be read: it was set aside and a new one was started. Your saves on this device are still here.");
                     });
-                    server = await Open(database).ConfigureAwait(false);
+                    server = await Open(database, contentFolder).ConfigureAwait(false);
                 }
                 var client = new HttpFormClient(new InMemoryTransport(server));
                 host.Post(() =>
@@ -103,12 +103,14 @@ sealed class EmbeddedServer : IDisposable
         ServidorJuego.Arrancando = false;
     }
 
-    static Task<RunningServer> Open(string database)
+    static Task<RunningServer> Open(string database, string contentFolder)
     {
         var limit = new CancellationTokenSource(StartLimit);
         return OrvaneServer.StartInMemoryAsync(new ServerOptions
         {
             SqlitePath = database,
+            // The prices that ship with the game are the content's own.
+            ContentFolder = contentFolder,
             // The game's log holds the server's warnings and errors; its request lines are not needed.
             MinLogLevel = LogLevel.Warning,
             LogSink = (level, line) =>

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orvane.Server.Data;
+using Orvane.Server.Security;
 
 namespace Orvane.Server;
 
@@ -36,10 +37,16 @@ public static class OrvaneServer
 
     private static async Task<RunningServer> OpenAndStartAsync(ServerOptions options, Mode mode, CancellationToken ct)
     {
+        if (options.Catalogue is null && options.ContentFolder is { } folder)
+        {
+            options = options.WithCatalogue(ContentCatalogue.Collect(folder));
+        }
+        if (options.Secret is null) options = options.WithSecret(ServerSecret.Load(options));
         var db = await Db.OpenAsync(options, ct);
         try
         {
-            return await StartAsync(options, db, mode, ct);
+            await MigrateTemporaryKeysAsync(db, new LoginKey(options.Secret!), ct);
+            return await StartAsync(options, db, mode, ct, logCatalogue: true);
         }
         catch
         {
@@ -50,7 +57,30 @@ public static class OrvaneServer
 
     private enum Mode { Standalone, Embedded, InMemory }
 
-    private static async Task<RunningServer> StartAsync(ServerOptions options, Db db, Mode mode, CancellationToken ct)
+    /// <summary>
+    /// Earlier servers found a temporary account by the bare SHA-256 of its credential; those keys become
+    /// HMACs under the server secret (computed from the digest, so the credential is not needed). Each row
+    /// changes only while it still holds its old key, so instances starting together do it once.
+    /// </summary>
+    internal static async Task<int> MigrateTemporaryKeysAsync(Db db, LoginKey keys, CancellationToken ct)
+    {
+        var old = await db.ReadAsync(s => s.ListAsync(
+            "SELECT id, login_key FROM accounts WHERE is_temp = 1 AND login_key LIKE 't:%'", r => (Id: r.Long(0), Key: r.Text(1))), ct);
+        if (old.Count == 0) return 0;
+        int moved = await db.WriteAsync(async s =>
+        {
+            int n = 0;
+            foreach (var (id, key) in old)
+            {
+                if (keys.Migrated(key) is not { } fresh) continue;
+                n += await s.ExecAsync("UPDATE accounts SET login_key = @n WHERE id = @id AND login_key = @o", ("@n", fresh), ("@id", id), ("@o", key));
+            }
+            return n;
+        }, ct);
+        return moved;
+    }
+
+    private static async Task<RunningServer> StartAsync(ServerOptions options, Db db, Mode mode, CancellationToken ct, bool logCatalogue = false)
     {
         bool handleSignals = mode == Mode.Standalone;
         var hostOptions = new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory };
@@ -82,17 +112,33 @@ public static class OrvaneServer
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         ConfigureLogging(builder.Logging, options);
-        Program.AddServices(builder.Services, options, db);
+        Program.AddServices(builder.Services, options, db, new LoginKey(options.Secret!));
 
         var app = builder.Build();
         Program.UseGuards(app, options);
         Program.MapExchanges(app);
         await app.StartAsync(ct);
+        if (logCatalogue) LogCatalogue(app.Services.GetRequiredService<ILogger<ServerCore>>(), options);
 
         var server = app.Services.GetRequiredService<IServer>();
         var addresses = server.Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
         string storage = db.Dialect == Dialect.Sqlite ? "SQLite " + Path.GetFullPath(options.SqlitePath) : "PostgreSQL";
         return new RunningServer(app, db, addresses, storage, server as InMemoryServer, options);
+    }
+
+    private static void LogCatalogue(ILogger log, ServerOptions options)
+    {
+        if (options.Catalogue is not { } c)
+        {
+            log.LogWarning("sin catalogo: solo se venden los premios con precio puesto por admin set-price");
+            return;
+        }
+        log.LogInformation("catalogo: {Prizes} premios y {Cgs} CGs con precio", c.Prizes.Count, c.Cgs.Count);
+        foreach (var (first, other) in c.Conflicts)
+        {
+            log.LogWarning("catalogo: {Code} tiene precio {First} en {File1} y {Other} en {File2}; se vende a {First}",
+                first.Code, first.Price, first.File, other.Price, other.File, first.Price);
+        }
     }
 
     /// <summary>A second host on the same database that answers on a free loopback port (pages for a browser).</summary>
@@ -214,6 +260,9 @@ public sealed class RunningServer : IAsyncDisposable
     public string Storage { get; }
 
     internal Db Db => _db;
+
+    /// <summary>How this server finds accounts (its secret's lookup keys).</summary>
+    internal LoginKey Keys => new(_options.Secret!);
 
     /// <summary>Ends when the server is asked to stop (Ctrl+C or SIGTERM for the standalone command).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);

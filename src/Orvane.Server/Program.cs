@@ -48,15 +48,21 @@ internal static partial class Program
     }
 
     /// <summary>The services every exchange shares; none of them holds player state.</summary>
-    internal static void AddServices(IServiceCollection services, ServerOptions options, Db db)
+    internal static void AddServices(IServiceCollection services, ServerOptions options, Db db, LoginKey keys)
     {
         services.AddSingleton(options);
         services.AddSingleton(db);
         services.AddSingleton(new PasswordHasher(options.HashIterations));
         services.AddSingleton(new VerifiedCredentials(options.CredentialCacheTime, options.Time));
         services.AddSingleton(new RateLimits(options.Limits));
+        services.AddSingleton(options.Catalogue ?? ContentCatalogue.Empty);
+        services.AddSingleton(keys);
+        // Made by the container, so stopping the server disposes it and its threads end.
+        services.AddSingleton(_ => new HashScheduler(options.HashThreads, options.HashQueuePerSource));
+        services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time));
         services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
-            sp.GetRequiredService<RateLimits>(), sp.GetRequiredService<ILogger<Authenticator>>()));
+            sp.GetRequiredService<RateLimits>(), keys, sp.GetRequiredService<HashScheduler>(), sp.GetRequiredService<FailureCounts>(),
+            options, sp.GetRequiredService<ILogger<Authenticator>>()));
         services.AddSingleton<ServerCore>();
     }
 

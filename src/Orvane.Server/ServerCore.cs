@@ -8,8 +8,14 @@ namespace Orvane.Server;
 /// What every exchange handler reaches: the database, the credential check, the limits, the rules and
 /// the clock. It holds no player state; all of that is in the database, so instances are interchangeable.
 /// </summary>
-internal sealed class ServerCore(ServerOptions options, Db db, Authenticator auth, RateLimits limits, ILogger<ServerCore> log)
+internal sealed class ServerCore(ServerOptions options, Db db, Authenticator auth, RateLimits limits, ContentCatalogue catalogue, ILogger<ServerCore> log)
 {
+    /// <summary>The prices that ship with the game (the operator's set-price overrides prize prices).</summary>
+    public ContentCatalogue Catalogue => catalogue;
+
+    /// <summary>A CG's price: the shipped catalogue's for that CG, else the configured CG price.</summary>
+    public long CgPrice(string cg) => catalogue.Cgs.TryGetValue(cg, out int price) ? price : options.Economy.CgPrice;
+
     public ServerOptions Options => options;
 
     public EconomyOptions Economy => options.Economy;
@@ -35,6 +41,10 @@ internal sealed class ServerCore(ServerOptions options, Db db, Authenticator aut
     /// <summary>Takes a spend-or-claim permit for the account and the address.</summary>
     public bool TakeSpend(HttpContext http, long accountId) =>
         limits.TryTake(LimitKind.Spend, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
+
+    /// <summary>Takes a CG-upload permit for the account and the address.</summary>
+    public bool TakeCgUpload(HttpContext http, long accountId) =>
+        limits.TryTake(LimitKind.CgUpload, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
 
     public bool TakeRegistration(HttpContext http) => limits.TryTake(LimitKind.Register, null, Address(http));
 }

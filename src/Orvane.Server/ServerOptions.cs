@@ -27,7 +27,31 @@ public sealed class ServerOptions
     /// <summary>Largest request body accepted; larger ones are answered 413.</summary>
     public int MaxBodyBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// The content folder whose prices are the shipped catalogue (see ContentCatalogue); null sells only what
+    /// the operator priced. The standalone command defaults to the folder the game itself would find.
+    /// </summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>A catalogue already read (the game hands its own); wins over <see cref="ContentFolder"/>.</summary>
+    public ContentCatalogue? Catalogue { get; set; }
+
     public RateLimitOptions Limits { get; set; } = new();
+
+    /// <summary>Threads that run password hashes; the other cores are left to exchanges that need none.</summary>
+    public int HashThreads { get; set; } = Security.HashScheduler.DefaultThreads;
+
+    /// <summary>Hashes one address (or one account) may have waiting or running; past it a check answers 429.</summary>
+    public int HashQueuePerSource { get; set; } = 256;
+
+    /// <summary>Most distinct CGs one account may hold; an upload past it is refused (409).</summary>
+    public int MaxCgsPerAccount { get; set; } = 500;
+
+    /// <summary>The server secret (see ServerSecret); null reads it from ORVANE_SERVER_SECRET or <see cref="SecretFile"/>.</summary>
+    public byte[]? Secret { get; set; }
+
+    /// <summary>A file holding the server secret (created when missing); SQLite defaults to the database's name + ".secret".</summary>
+    public string? SecretFile { get; set; }
 
     public EconomyOptions Economy { get; set; } = new();
 
@@ -48,6 +72,21 @@ public sealed class ServerOptions
 
     public LogLevel MinLogLevel { get; set; } = LogLevel.Information;
 
+    internal ServerOptions WithSecret(byte[] secret)
+    {
+        var copy = (ServerOptions)MemberwiseClone();
+        copy.Secret = secret;
+        return copy;
+    }
+
+    /// <summary>A copy of these options that sells <paramref name="catalogue"/>.</summary>
+    internal ServerOptions WithCatalogue(ContentCatalogue catalogue)
+    {
+        var copy = (ServerOptions)MemberwiseClone();
+        copy.Catalogue = catalogue;
+        return copy;
+    }
+
     /// <summary>A copy of these options that binds <paramref name="urls"/> instead.</summary>
     internal ServerOptions WithUrls(string urls)
     {
@@ -60,6 +99,7 @@ public sealed class ServerOptions
     public static ServerOptions FromArgs(IReadOnlyList<string> args)
     {
         var o = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        bool contentGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -68,6 +108,8 @@ public sealed class ServerOptions
             {
                 case "--urls": o.Urls = Next(); break;
                 case "--db": o.SqlitePath = Next(); break;
+                case "--content": o.ContentFolder = Next(); contentGiven = true; break;
+                case "--no-content": o.ContentFolder = null; contentGiven = true; break;
                 case "--pg": o.PostgresConnection = Next(); break;
                 case "--sqlite-sync": o.SqliteSynchronous = Next().ToUpperInvariant(); break;
                 case "--hash-iterations": o.HashIterations = Int(name, Next(), 1); break;
@@ -76,6 +118,9 @@ public sealed class ServerOptions
                 case "--min-version-android": o.MinVersionAndroid = Next(); break;
                 case "--min-version-ios": o.MinVersionIos = Next(); break;
                 case "--trust-proxy": o.TrustedProxies.Add(Next()); break;
+                case "--secret-file": o.SecretFile = Next(); break;
+                case "--hash-threads": o.HashThreads = Int(name, Next(), 1); break;
+                case "--max-cgs": o.MaxCgsPerAccount = Int(name, Next(), 1); break;
                 case "--no-rate-limits": o.Limits = RateLimitOptions.Unlimited; break;
                 case "--limit": o.Limits.Set(Next()); break;
                 case "--quiet": o.MinLogLevel = LogLevel.Warning; break;
@@ -88,6 +133,8 @@ public sealed class ServerOptions
         {
             o.PostgresConnection = Environment.GetEnvironmentVariable("ORVANE_SERVER_PG") is { Length: > 0 } pg ? pg : null;
         }
+        if (!contentGiven) o.ContentFolder = ContentCatalogue.FindContentFolder();
+        else if (o.ContentFolder is { } folder && !Directory.Exists(folder)) throw new ArgumentException($"--content {folder}: no such folder");
         if (o.SqliteSynchronous is not ("NORMAL" or "FULL" or "EXTRA"))
         {
             throw new ArgumentException("--sqlite-sync takes NORMAL, FULL or EXTRA");
@@ -110,10 +157,23 @@ public sealed class RateLimitOptions
 {
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Password checks (every login, and other exchanges whose credential is not cached) per account.</summary>
+    /// <summary>Wrong passwords per account and address; past it that address's checks of that account are refused.</summary>
     public int LoginPerAccount { get; set; } = 10;
 
+    /// <summary>Password checks (every login, and other exchanges whose credential is not cached) per address.</summary>
     public int LoginPerAddress { get; set; } = 60;
+
+    /// <summary>
+    /// Wrong passwords per account from every address together; past it only addresses that have not logged
+    /// into the account in the last 30 days are refused.
+    /// </summary>
+    public int LoginFailuresPerAccount { get; set; } = 100;
+
+    /// <summary>CG uploads (save CG) per account.</summary>
+    public int CgPerAccount { get; set; } = 120;
+
+    /// <summary>CG uploads (save CG) per address.</summary>
+    public int CgPerAddress { get; set; } = 1200;
 
     /// <summary>Spend and claim exchanges (purchases, skips, adverts, codes, votes, roulette) per account.</summary>
     public int SpendPerAccount { get; set; } = 60;
@@ -125,10 +185,11 @@ public sealed class RateLimitOptions
 
     public static RateLimitOptions Unlimited => new()
     {
-        LoginPerAccount = 0, LoginPerAddress = 0, SpendPerAccount = 0, SpendPerAddress = 0, RegisterPerAddress = 0,
+        LoginPerAccount = 0, LoginPerAddress = 0, LoginFailuresPerAccount = 0, SpendPerAccount = 0, SpendPerAddress = 0, RegisterPerAddress = 0,
+        CgPerAccount = 0, CgPerAddress = 0,
     };
 
-    /// <summary>Sets one limit from "name=N" (login-account, login-address, spend-account, spend-address, register-address, window-seconds).</summary>
+    /// <summary>Sets one limit from "name=N" (login-account, login-address, login-account-wide, spend-account, spend-address, cg-account, cg-address, register-address, window-seconds).</summary>
     public void Set(string assignment)
     {
         int eq = assignment.IndexOf('=');
@@ -139,6 +200,9 @@ public sealed class RateLimitOptions
         {
             case "login-account": LoginPerAccount = n; break;
             case "login-address": LoginPerAddress = n; break;
+            case "login-account-wide": LoginFailuresPerAccount = n; break;
+            case "cg-account": CgPerAccount = n; break;
+            case "cg-address": CgPerAddress = n; break;
             case "spend-account": SpendPerAccount = n; break;
             case "spend-address": SpendPerAddress = n; break;
             case "register-address": RegisterPerAddress = n; break;

@@ -41,7 +41,7 @@ public sealed class EmbeddedServerTests : IDisposable
     HttpRequest StartAndRegister(out EmbeddedServer server)
     {
         var host = new GameHost();
-        server = EmbeddedServer.Start(folder, host);
+        server = EmbeddedServer.Start(folder, Orvane.Core.Content.Resources.FindContentRoot(), host);
         var until = DateTime.UtcNow.AddSeconds(40);
         while (ServidorJuego.Arrancando && DateTime.UtcNow < until)
         {

@@ -92,7 +92,7 @@ public sealed class InMemoryTransportTests : IAsyncLifetime
         var host = new GameHost();
         string data = Path.Combine(folder, "datos");
         Directory.CreateDirectory(data);
-        using var embedded = EmbeddedServer.Start(data, host);
+        using var embedded = EmbeddedServer.Start(data, Orvane.Core.Content.Resources.FindContentRoot(), host);
         // The start marks the game's server as starting until the host's frame loop hears back; this test runs no frames.
         ServidorJuego.Arrancando = false;
         var opened = new TaskCompletionSource<Uri>();

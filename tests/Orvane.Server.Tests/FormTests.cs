@@ -50,7 +50,7 @@ public sealed class FormTests
     {
         await using var server = await TestServer.StartAsync(backend, o => o.MaxBodyBytes = 16 * 1024);
         var a = await server.NewAccountAsync();
-        Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", new string('z', 15 * 1024)), ("Bloque", "1")))).Body);
+        Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", "{\"capitulo\":\"" + new string('z', 15 * 1024) + "\"}"), ("Bloque", "1")))).Body);
 
         var many = Enumerable.Range(0, 40).Select(i => ($"f{i}", "v")).ToArray();
         Assert.Equal(400, (await server.PostAsync(Paths.SaveBlock, [.. a.With(("SaveData", "d"), ("Bloque", "1")), .. many])).Status);
@@ -63,10 +63,10 @@ public sealed class FormTests
         await using var server = await TestServer.StartAsync("sqlite");
         var a = await server.NewAccountAsync();
         // Written by hand: '+' is a blank, %C3%B1 is ñ, %26 an ampersand inside a value.
-        string body = $"Username={Uri.EscapeDataString(a.User)}&Password={Uri.EscapeDataString(a.Password)}&SaveData=a+b%C3%B1%26c%3D&Bloque=7";
+        string body = $"Username={Uri.EscapeDataString(a.User)}&Password={Uri.EscapeDataString(a.Password)}&SaveData=%7B%22capitulo%22%3A%22a+b%C3%B1%26c%3D%22%7D&Bloque=7";
         using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
         Assert.Equal("OK", await (await server.Http.PostAsync(Paths.SaveBlock, content)).Content.ReadAsStringAsync());
         var login = await server.LoginAsync(a);
-        Assert.Equal("a bñ&c=", ClientReading.Wrapped(ClientReading.Member(login.Body, "Partidas"))[0].GetProperty("Datos").GetString());
+        Assert.Equal("{\"capitulo\":\"a bñ&c=\"}", ClientReading.Wrapped(ClientReading.Member(login.Body, "Partidas"))[0].GetProperty("Datos").GetString());
     }
 }

@@ -15,6 +15,7 @@ public sealed class InstanceTests
             HashIterations = TestServer.TestIterations,
             Limits = RateLimitOptions.Unlimited,
             PostgresConnection = one.Database.PgConnection,
+            Secret = TestServer.TestSecret,
             LogSink = (_, _) => { },
         };
         twoOptions.Economy.DailyReward = 0;
@@ -47,7 +48,7 @@ public sealed class InstanceTests
     public async Task AServerRefusesADatabaseWhoseSchemaIsNewerThanItself(string backend)
     {
         await using var db = await TestDatabase.CreateAsync(backend);
-        var options = new ServerOptions { HashIterations = TestServer.TestIterations, LogSink = (_, _) => { } };
+        var options = new ServerOptions { HashIterations = TestServer.TestIterations, Secret = TestServer.TestSecret, LogSink = (_, _) => { } };
         db.Apply(options);
         await using (var first = await OrvaneServer.StartAsync(options))
         {

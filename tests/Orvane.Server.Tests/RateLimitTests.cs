@@ -7,7 +7,7 @@ namespace Orvane.Server.Tests;
 public sealed class RateLimitTests
 {
     [Fact]
-    public async Task LoginsArePerAccountLimitedEvenWithTheRightPassword()
+    public async Task WrongPasswordsArePerAccountAndAddressLimitedEvenBeforeTheRightPassword()
     {
         await using var server = await TestServer.StartAsync("sqlite", o => o.Limits = new RateLimitOptions { LoginPerAccount = 3, LoginPerAddress = 100 });
         var a = await server.NewAccountAsync();
@@ -15,7 +15,9 @@ public sealed class RateLimitTests
 
         Assert.Equal("FAILED", Member((await server.LoginAsync(a with { Password = "mala" })).Body, "Respuesta"));
         Assert.Equal("OK", Member((await server.LoginAsync(a)).Body, "Respuesta"));
-        Assert.Equal("OK", Member((await server.LoginAsync(a with { User = a.User.ToUpperInvariant() })).Body, "Respuesta"));
+        Assert.Equal("FAILED", Member((await server.LoginAsync(a with { User = a.User.ToUpperInvariant(), Password = "mala2" })).Body, "Respuesta"));
+        Assert.Equal("FAILED", Member((await server.LoginAsync(a with { Password = "mala3" })).Body, "Respuesta"));
+        // Three wrong ones from this address: its next check of the account is refused before any hash.
         Assert.Equal(new Reply(429, "LIMITE"), await server.LoginAsync(a));
         Assert.Equal("OK", Member((await server.LoginAsync(b)).Body, "Respuesta"));
     }
@@ -38,11 +40,14 @@ public sealed class RateLimitTests
         Assert.Equal(200, (await server.LoginAsync(a)).Status);
         for (int i = 0; i < 20; i++)
         {
-            Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", "d"), ("Bloque", "1")))).Body);
+            Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", "{}"), ("Bloque", "1")))).Body);
         }
         // Wrong passwords are never cached: guessing through another exchange is limited too.
         Assert.Equal(403, (await server.PostAsync(Paths.SaveBlock, ("Username", a.User), ("Password", "x1"), ("SaveData", "d"), ("Bloque", "1"))).Status);
-        Assert.Equal(429, (await server.PostAsync(Paths.SaveBlock, ("Username", a.User), ("Password", "x2"), ("SaveData", "d"), ("Bloque", "1"))).Status);
+        Assert.Equal(403, (await server.PostAsync(Paths.SaveBlock, ("Username", a.User), ("Password", "x2"), ("SaveData", "d"), ("Bloque", "1"))).Status);
+        Assert.Equal(429, (await server.PostAsync(Paths.SaveBlock, ("Username", a.User), ("Password", "x3"), ("SaveData", "d"), ("Bloque", "1"))).Status);
+        // The verified session keeps saving.
+        Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", "{}"), ("Bloque", "1")))).Body);
     }
 
     [Fact]

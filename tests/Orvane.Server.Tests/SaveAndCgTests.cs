@@ -30,13 +30,13 @@ public sealed class SaveAndCgTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var a = await server.NewAccountAsync();
-        foreach (var (slot, data) in new[] { ("24", "veinticuatro"), ("5", "primera"), ("0", "cero"), ("5", "segunda") })
+        foreach (var (slot, data) in new[] { ("24", "{\"capitulo\":\"veinticuatro\"}"), ("5", "{\"capitulo\":\"primera\"}"), ("0", "{\"capitulo\":\"cero\"}"), ("5", "{\"capitulo\":\"segunda\"}") })
         {
             Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", data), ("Bloque", slot)))).Body);
         }
         var slots = Wrapped(Member((await server.LoginAsync(a)).Body, "Partidas"))
             .Select(e => (e.GetProperty("Slot").GetString(), e.GetProperty("Datos").GetString())).ToArray();
-        Assert.Equal([("0", "cero"), ("5", "segunda"), ("24", "veinticuatro")], slots);
+        Assert.Equal([("0", "{\"capitulo\":\"cero\"}"), ("5", "{\"capitulo\":\"segunda\"}"), ("24", "{\"capitulo\":\"veinticuatro\"}")], slots);
     }
 
     [SkippableTheory, Backends]
@@ -53,7 +53,7 @@ public sealed class SaveAndCgTests
             ("{\"n\":\"b2\",\"revision\":2000}", "{\"n\":\"b2\",\"revision\":2000}"),
             ("{\"n\":\"x\",\"revision\":\"9999\"}", "{\"n\":\"x\",\"revision\":\"9999\"}"),
             ("{\"n\":\"c\",\"revision\":3000}", "{\"n\":\"c\",\"revision\":3000}"),
-            ("not json at all", "not json at all"),
+            ("{\"n\":\"d\"}", "{\"n\":\"d\"}"),
         };
         foreach (var (upload, kept) in steps)
         {

@@ -41,8 +41,14 @@ public sealed class AdministradorCgs : Component
     // Unlocked CGs the server has not acknowledged yet.
     readonly HashSet<string> pendientes = new();
 
-    /// <summary>Coins a CG needs before the server is asked (the server charges the real price).</summary>
+    /// <summary>Coins a CG needs before the server is asked, when the gallery names no price of its own.</summary>
     public const int PrecioMinimo = 150;
+
+    /// <summary>
+    /// The price of every CG of this gallery that is for sale: the shipped catalogue's CG price (the server
+    /// reads it from here too), and the balance the buy control asks for before it posts.
+    /// </summary>
+    public int precioCG = PrecioMinimo;
 
     /// <summary>Upload attempts after the first, under the countdown policy.</summary>
     public const int Reintentos = 5;
@@ -162,7 +168,13 @@ public sealed class AdministradorCgs : Component
     public void ComprarCG(string idCompra)
     {
         this.idCompra = idCompra;
-        if (popupCompra != null) popupCompra.SetActive(true);
+        if (popupCompra != null)
+        {
+            // The price shown is the catalogue's, the one the server charges.
+            var cantidad = popupCompra.FindDeep("Cantidad")?.GetComponent<Text>();
+            if (cantidad != null) cantidad.text = precioCG.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            popupCompra.SetActive(true);
+        }
         else Log.Error("AdministradorCgs sin popupCompra");
     }
 

@@ -24,7 +24,11 @@ public sealed class EscenaDesbloqueable : Component
     /// <summary>Bound to the buy button: only a logged-in account asks the server.</summary>
     public void Comprar()
     {
-        if (!CuentaGaleria.Logeado) return;
+        if (!CuentaGaleria.Logeado)
+        {
+            Online.AvisoCompra.Mostrar(Online.RazonRechazo.SinConexion);
+            return;
+        }
         string id = ID;
         CuentaGaleria.Iniciar(this, "ComprarV2 " + id, c => c.ComprarV2(id));
     }

@@ -43,12 +43,14 @@ public sealed class ModuloDesbloqueo : Component
         if (CuentaGaleria.Monedas < precio)
         {
             CuentaGaleria.MostrarVentanaMonedas();
+            Online.AvisoCompra.Mostrar(Online.RazonRechazo.FaltanMonedas, precio);
             return;
         }
         var cuenta = CuentaGaleria.Actual;
         if (cuenta == null)
         {
             Log.Line("ComprarV2 " + codPremio + ": no hay cuenta en linea; no se envia");
+            Online.AvisoCompra.Mostrar(Online.RazonRechazo.SinConexion);
             return;
         }
         desbloqueando = true;

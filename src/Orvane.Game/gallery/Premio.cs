@@ -43,6 +43,11 @@ public sealed class Premio : Component
     public void Comprar()
     {
         string id = codPremio;
+        if (desbloqueado)
+        {
+            Online.AvisoCompra.Mostrar(Online.RazonRechazo.YaComprado);
+            return;
+        }
         CuentaGaleria.Iniciar(this, "ComprarV2 " + id, c => c.ComprarV2(id));
     }
 

@@ -47,6 +47,7 @@ public sealed partial class AdministradorRed : ICuentaGaleria
             Transcripcion.Anotar("cg comprado " + cg.ToUpperInvariant());
             galeria?.UnlockCG(cg.ToUpperInvariant());
         }
+        else AvisoCompra.Mostrar(AvisoCompra.Razon(envio));
         galeria?.CompraRealizada();
     }
 
@@ -59,7 +60,11 @@ public sealed partial class AdministradorRed : ICuentaGaleria
     {
         var envio = Envio.Nuevo(Intercambios.ComprarV2, Formularios.ComprarV2(usuario, password, id), direccionComprarV2);
         foreach (var paso in envio.Pasos()) yield return paso;
-        if (!envio.Utilizable) yield break;
+        if (!envio.Utilizable)
+        {
+            AvisoCompra.Mostrar(AvisoCompra.Razon(envio));
+            yield break;
+        }
         string[] items = Lectores.ComprarV2(envio.Texto);
         SetMonedas(items[0]);
         Transcripcion.Anotar("premio comprado " + (id ?? ""));

@@ -315,6 +315,13 @@ public sealed partial class AdministradorRed
     public void EjecutarRegistro()
     {
         if (Registrando || Logeando) return;
+        // The server refuses it too ("NULO"); saying so here tells the player what to change.
+        if ((txtpasswordRegistro?.text ?? "").Length < MinimoPassword)
+        {
+            Log.Line("Registro: contraseña de menos de " + MinimoPassword.ToString(CultureInfo.InvariantCulture) + " caracteres; no se envia");
+            Mostrar(falloPasswordRegistro, true);
+            return;
+        }
         Registrando = true;
         errorRegistro = false;
         sesionAntesDeRegistro = (usuario, password);

@@ -102,6 +102,12 @@ public sealed partial class AdministradorRed : Component
     public Node? falloUsernameRegistro;
     public Node? falloEmailRegistro;
 
+    /// <summary>Shown instead of posting a registration whose password is shorter than <see cref="MinimoPassword"/>.</summary>
+    public Node? falloPasswordRegistro;
+
+    /// <summary>The shortest password the game server registers; the panel checks it before it posts.</summary>
+    public const int MinimoPassword = 4;
+
     /// <summary>The login panel and the registration panel.</summary>
     public Node? todoRed;
     public Node? todoRegistro;

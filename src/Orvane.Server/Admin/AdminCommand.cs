@@ -163,7 +163,7 @@ public static class AdminCommand
     private static Task<long?> FindAsync(Db db, string user) => db.ReadAsync(s =>
         user.StartsWith('#') && long.TryParse(user.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long id)
             ? s.LongAsync("SELECT id FROM accounts WHERE id = @id", ("@id", id))
-            : s.LongAsync("SELECT id FROM accounts WHERE login_key = @k AND is_temp = 0", ("@k", LoginKey.For(user))));
+            : s.LongAsync("SELECT id FROM accounts WHERE login_key = @k AND is_temp = 0", ("@k", LoginKey.Registered(user))));
 
     private static string Stamp(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);

@@ -83,6 +83,14 @@ internal static class Migrations
         (2, "save revisions", """
             ALTER TABLE saves ADD COLUMN revision {INT} NOT NULL DEFAULT 0
             """),
+        (3, "addresses that logged into an account", """
+            CREATE TABLE login_addresses (
+                account_id {INT} NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                addr_key TEXT NOT NULL,
+                last_ms {INT} NOT NULL,
+                PRIMARY KEY (account_id, addr_key)
+            )
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)

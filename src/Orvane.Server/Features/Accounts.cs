@@ -49,18 +49,20 @@ internal static class Accounts
         if (!auth.Accepted) return Replies.Json(LoginReply("FAILED"));
 
         long today = core.Today;
-        string? reply = await core.Db.WriteAsync(async s =>
-        {
-            long id = auth.AccountId;
-            // The daily reward: the first accepted login of a UTC day, once, in the same transaction (0 coins: none).
-            bool rewarded = core.Economy.DailyReward > 0 && await s.LongAsync(
+        long id = auth.AccountId;
+        // The daily reward: the first accepted login of a UTC day, once, in one small write (0 coins: none).
+        // The reply itself is read beside the writer, so a big account's login never holds up others' saves.
+        bool rewarded = core.Economy.DailyReward > 0 && await core.Db.WriteAsync(async s =>
+            await s.LongAsync(
                 "UPDATE accounts SET reward_day = @d WHERE id = @id AND reward_day <> @d RETURNING 1", ("@d", today), ("@id", id)) is not null
-                && await Wallet.CreditAsync(s, id, core.Economy.DailyReward, "daily", Days.Text(today), core.NowMs) is not null;
+            && await Wallet.CreditAsync(s, id, core.Economy.DailyReward, "daily", Days.Text(today), core.NowMs) is not null, http.RequestAborted);
+        var reply = await core.Db.ReadAsync(async s =>
+        {
             var ads = await s.RowAsync("SELECT ads_day, ads_count FROM accounts WHERE id = @id",
                 r => (Found: true, Day: r.Long(0), Count: r.Long(1)), ("@id", id));
             if (!ads.Found) return null;
-            return LoginReply("OK", Wallet.Decimal(id),
-                await Saves.ReadAllAsync(s, id),
+            return new AcceptedLoginReply(Wallet.Decimal(id),
+                await Saves.ReadSlotsAsync(s, id),
                 await Cgs.ReadAllAsync(s, id),
                 (await Wallet.OwnedListAsync(s, id))!,
                 rewarded ? "1" : "0",
@@ -68,7 +70,7 @@ internal static class Accounts
         }, http.RequestAborted);
         if (reply is null) return Replies.Json(LoginReply("FAILED"));
         core.Log.LogInformation("login de la cuenta {Account}", auth.AccountId);
-        return Replies.Json(reply);
+        return reply;
     }
 
     /// <summary>
@@ -110,12 +112,12 @@ internal static class Accounts
         if (form["Password"] is not { } credential || !TemporaryCredential.HasForm(credential)) return Replies.BadForm;
         if (!core.TakeRegistration(http)) return Replies.Limited;
 
-        string key = LoginKey.Temporary(credential);
+        string key = core.Auth.Keys.Temporary(credential);
         // Posting the same credential again (a retry) finds the same account: knowing it is owning it.
         long? existing = await core.Db.ReadAsync(s => s.LongAsync("SELECT id FROM accounts WHERE login_key = @k", ("@k", key)), http.RequestAborted);
         if (existing is { } known) return Replies.Text(Wallet.Decimal(known));
 
-        string hash = await core.Auth.HashAsync(credential, http.RequestAborted);
+        if (await core.Auth.HashAsync(credential, ServerCore.Address(http), http.RequestAborted) is not { } hash) return Replies.Limited;
         long id = await core.Db.WriteAsync(async s =>
             await s.LongAsync(
                 "INSERT INTO accounts (login_key, pw_hash, is_temp, created_ms) VALUES (@k, @h, 1, @t) ON CONFLICT DO NOTHING RETURNING id",
@@ -136,12 +138,13 @@ internal static class Accounts
         if (form.Error is { } bad) return bad;
         if (form["Data"] is not { } data) return Replies.BadForm;
         if (!core.TakeRegistration(http)) return Replies.Limited;
+        if (WireJson.HasEscapedNul(data)) return Replies.BadForm;
         if (WireJson.ReadTextMembers(data, "Username", "Password", "Email") is not [var user, var pass, var email]) return Replies.Text("NULO");
 
         if (!UsernameAllowed(user)) return Replies.Text("USERNAME");
         if (pass.Length is < MinPassword or > MaxPassword) return Replies.Text("NULO");
         if (!EmailAllowed(email)) return Replies.Text("EMAIL");
-        string key = LoginKey.For(user), emailKey = email.Trim().ToLowerInvariant();
+        string key = core.Auth.Keys.For(user), emailKey = email.Trim().ToLowerInvariant();
 
         var taken = await core.Db.ReadAsync(async s => (
             User: await s.LongAsync("SELECT 1 FROM accounts WHERE login_key = @k", ("@k", key)) is not null,
@@ -150,7 +153,7 @@ internal static class Accounts
         if (taken.Email) return Replies.Text("EMAIL");
 
         long? convert = await TemporaryToConvertAsync(http, core, form["Temp"], form["TempPassword"]);
-        string hash = await core.Auth.HashAsync(pass, http.RequestAborted);
+        if (await core.Auth.HashAsync(pass, ServerCore.Address(http), http.RequestAborted) is not { } hash) return Replies.Limited;
         try
         {
             string? status = await core.Db.WriteAsync(async s =>

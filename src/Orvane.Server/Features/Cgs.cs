@@ -32,9 +32,25 @@ internal static class Cgs
         return id.ToUpperInvariant();
     }
 
-    private static Task<long?> InsertAsync(DbSession s, long account, string cg, long nowMs) => s.LongAsync(
-        "INSERT INTO cgs (account_id, cg, unlocked_ms) SELECT @id, @cg, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id) ON CONFLICT DO NOTHING RETURNING 1",
-        ("@id", account), ("@cg", cg), ("@t", nowMs));
+    /// <summary>Too many CGs on one account: every one of them comes back in each login reply.</summary>
+    public static readonly IResult TooMany = Replies.Text(409, "DEMASIADOS");
+
+    private enum Unlock { New, Had, Full }
+
+    // The count keeps an account under its cap (every CG comes back in each login reply, so rows are not free).
+    private static async Task<Unlock> InsertAsync(DbSession s, long account, string cg, long nowMs, int max)
+    {
+        long? added = await s.LongAsync(
+            """
+            INSERT INTO cgs (account_id, cg, unlocked_ms) SELECT @id, @cg, @t
+            WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id) AND (SELECT COUNT(*) FROM cgs WHERE account_id = @id) < @max
+            ON CONFLICT DO NOTHING RETURNING 1
+            """,
+            ("@id", account), ("@cg", cg), ("@t", nowMs), ("@max", (long)max));
+        if (added is not null) return Unlock.New;
+        return await s.LongAsync("SELECT 1 FROM cgs WHERE account_id = @id AND cg = @cg", ("@id", account), ("@cg", cg)) is not null
+            || await Wallet.BalanceAsync(s, account) is null ? Unlock.Had : Unlock.Full;
+    }
 
     /// <summary>save CG: "Username", "Password", "Cg"; unlocking twice is harmless.</summary>
     private static async Task<IResult> SaveCg(HttpContext http, ServerCore core)
@@ -46,9 +62,10 @@ internal static class Cgs
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
+        if (!core.TakeCgUpload(http, auth.AccountId)) return Replies.Limited;
 
-        await core.Db.WriteAsync(s => InsertAsync(s, auth.AccountId, cg, core.NowMs), http.RequestAborted);
-        return Replies.Ok;
+        var unlock = await core.Db.WriteAsync(s => InsertAsync(s, auth.AccountId, cg, core.NowMs, core.Options.MaxCgsPerAccount), http.RequestAborted);
+        return unlock == Unlock.Full ? TooMany : Replies.Ok;
     }
 
     /// <summary>buy CG: "Username", "Password", "CodCg"; the reply is the new balance, a refusal is 402.</summary>
@@ -65,14 +82,16 @@ internal static class Cgs
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {
-            if (await InsertAsync(s, auth.AccountId, cg, core.NowMs) is null)
+            var unlock = await InsertAsync(s, auth.AccountId, cg, core.NowMs, core.Options.MaxCgsPerAccount);
+            if (unlock == Unlock.Full) return TooMany;
+            if (unlock == Unlock.Had)
             {
                 // Already unlocked (or the account is gone): no charge, the balance as it is.
                 return await Wallet.BalanceAsync(s, auth.AccountId) is { } balance
                     ? Replies.Text(Wallet.Decimal(balance))
                     : Replies.WrongCredentials;
             }
-            if (await Wallet.DebitAsync(s, auth.AccountId, core.Economy.CgPrice, "cg", cg, core.NowMs) is { } after)
+            if (await Wallet.DebitAsync(s, auth.AccountId, core.CgPrice(cg), "cg", cg, core.NowMs) is { } after)
             {
                 return Replies.Text(Wallet.Decimal(after));
             }

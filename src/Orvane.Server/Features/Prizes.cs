@@ -9,7 +9,8 @@ namespace Orvane.Server.Features;
 /// The four exchanges of AdministradorPremios: vote list, vote, prize purchase and roulette. On the wire
 /// they carry only a user name (inside "Data"), so the client also sends the account's password in an
 /// extra "Password" field after "Data"; without a matching one the server refuses (403).
-/// Prizes are the codes the admin priced (set-price); a vote is free, one per account and prize.
+/// Prizes are the codes the shipped catalogue prices, plus any the operator priced (set-price); a vote is free,
+/// one per account and prize.
 /// </summary>
 internal static class Prizes
 {
@@ -46,15 +47,11 @@ internal static class Prizes
         {
             if (await Wallet.BalanceAsync(s, auth.AccountId) is not { } balance) return null;
             long total = await s.LongAsync("SELECT COUNT(*) FROM votes") ?? 0;
-            var prizes = await s.ListAsync(
-                """
-                SELECT p.code,
-                       (SELECT COUNT(*) FROM votes v WHERE v.code = p.code),
-                       o.source
-                FROM prizes p LEFT JOIN owned_prizes o ON o.code = p.code AND o.account_id = @id
-                ORDER BY p.code
-                """,
-                r => (Code: r.Text(0), Votes: r.Long(1), Source: r.TextOrNull(2)), ("@id", auth.AccountId));
+            var counts = (await s.ListAsync("SELECT code, COUNT(*) FROM votes GROUP BY code", r => (r.Text(0), r.Long(1)))).ToDictionary(x => x.Item1, x => x.Item2);
+            var owned = (await s.ListAsync("SELECT code, source FROM owned_prizes WHERE account_id = @id", r => (r.Text(0), r.Text(1)), ("@id", auth.AccountId)))
+                .ToDictionary(x => x.Item1, x => x.Item2);
+            var prizes = (await Wallet.AllPrizesAsync(s, core.Catalogue))
+                .Select(p => (p.Code, Votes: counts.GetValueOrDefault(p.Code), Source: owned.GetValueOrDefault(p.Code))).ToList();
             return WireJson.Write(w =>
             {
                 w.WriteStartObject();
@@ -89,7 +86,7 @@ internal static class Prizes
 
         return await core.Db.WriteAsync(async s =>
         {
-            if (await s.LongAsync("SELECT 1 FROM prizes WHERE code = @c", ("@c", code)) is null) return Replies.UnknownCode;
+            if (await Wallet.PrizePriceAsync(s, core.Catalogue, code) is null) return Replies.UnknownCode;
             await s.ExecAsync(
                 "INSERT INTO votes (account_id, code, voted_ms) SELECT @id, @c, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id) ON CONFLICT DO NOTHING",
                 ("@id", auth.AccountId), ("@c", code), ("@t", core.NowMs));
@@ -107,7 +104,7 @@ internal static class Prizes
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {
-            var outcome = await Wallet.BuyPrizeAsync(s, auth.AccountId, code, "buy", core.NowMs);
+            var outcome = await Wallet.BuyPrizeAsync(s, core.Catalogue, auth.AccountId, code, "buy", core.NowMs);
             if (outcome is not (Wallet.Purchase.Bought or Wallet.Purchase.AlreadyOwned)) return Wallet.PurchaseRefusal(outcome);
             return await Wallet.OwnedListAsync(s, auth.AccountId) is { } list ? Replies.Text(list) : Replies.WrongCredentials;
         }, http.RequestAborted);
@@ -126,9 +123,8 @@ internal static class Prizes
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {
-            var candidates = await s.ListAsync(
-                "SELECT code FROM prizes p WHERE NOT EXISTS (SELECT 1 FROM owned_prizes o WHERE o.account_id = @id AND o.code = p.code) ORDER BY code",
-                r => r.Text(0), ("@id", auth.AccountId));
+            var owned = (await s.ListAsync("SELECT code FROM owned_prizes WHERE account_id = @id", r => r.Text(0), ("@id", auth.AccountId))).ToHashSet();
+            var candidates = (await Wallet.AllPrizesAsync(s, core.Catalogue)).Select(p => p.Code).Where(c => !owned.Contains(c)).ToList();
             RandomNumberGenerator.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(candidates));
             foreach (string code in candidates)
             {

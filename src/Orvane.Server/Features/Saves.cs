@@ -31,6 +31,15 @@ internal static class Saves
         return slots.Count == 0 ? "" : WireJson.ArrayOfObjects(slots, x => [("Slot", Wallet.Decimal(x.Slot)), ("Datos", x.Data)]);
     }
 
+    /// <summary>
+    /// The stored slots in index order, as UTF-8 (the login writes them out itself, see AcceptedLoginReply):
+    /// SQLite hands the stored bytes over as they are, without a UTF-16 copy of each slot.
+    /// </summary>
+    public static Task<List<(long Slot, byte[] Data)>> ReadSlotsAsync(DbSession s, long account) =>
+        s.ListAsync("SELECT slot, data FROM saves WHERE account_id = @id ORDER BY slot",
+            r => (r.Long(0), r is Microsoft.Data.Sqlite.SqliteDataReader ? r.GetFieldValue<byte[]>(1) : System.Text.Encoding.UTF8.GetBytes(r.GetString(1))),
+            ("@id", account));
+
     /// <summary>save block: "Username", "Password", "SaveData" (the record text, kept exactly), "Bloque" (the slot).</summary>
     private static async Task<IResult> SaveBlock(HttpContext http, ServerCore core)
     {
@@ -41,6 +50,7 @@ internal static class Saves
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
+        if (!SaveRecord.IsRecord(data)) return Replies.BadForm;
 
         long revision = Revision(data);
         bool account = await core.Db.WriteAsync(async s =>

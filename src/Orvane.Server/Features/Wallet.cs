@@ -79,10 +79,24 @@ internal static class Wallet
         NoAccount,
     }
 
-    /// <summary>Buys a prize at its admin price; a prize already owned is not charged again (a retried post is safe).</summary>
-    public static async Task<Purchase> BuyPrizeAsync(DbSession s, long account, string code, string source, long nowMs)
+    /// <summary>A prize's price: the operator's (set-price) when set, else the shipped catalogue's; null when neither sells it.</summary>
+    public static async Task<long?> PrizePriceAsync(DbSession s, ContentCatalogue catalogue, string code) =>
+        await s.LongAsync("SELECT price FROM prizes WHERE code = @c", ("@c", code))
+        ?? (catalogue.Prizes.TryGetValue(code, out int shipped) ? shipped : null);
+
+    /// <summary>Every prize on sale with its price, in code order: the shipped catalogue with the operator's prices over it.</summary>
+    public static async Task<List<(string Code, long Price)>> AllPrizesAsync(DbSession s, ContentCatalogue catalogue)
     {
-        long? price = await s.LongAsync("SELECT price FROM prizes WHERE code = @c", ("@c", code));
+        var all = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (code, price) in catalogue.Prizes) all[code] = price;
+        foreach (var (code, price) in await s.ListAsync("SELECT code, price FROM prizes", r => (r.Text(0), r.Long(1)))) all[code] = price;
+        return all.Select(p => (p.Key, p.Value)).ToList();
+    }
+
+    /// <summary>Buys a prize at its price; a prize already owned is not charged again (a retried post is safe).</summary>
+    public static async Task<Purchase> BuyPrizeAsync(DbSession s, ContentCatalogue catalogue, long account, string code, string source, long nowMs)
+    {
+        long? price = await PrizePriceAsync(s, catalogue, code);
         if (price is null) return Purchase.UnknownPrize;
         long? inserted = await s.LongAsync(
             "INSERT INTO owned_prizes (account_id, code, source, acquired_ms) SELECT @id, @c, @src, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id) ON CONFLICT DO NOTHING RETURNING 1",
@@ -129,7 +143,7 @@ internal static class Wallet
         {
             if (code.Length > 0)
             {
-                var outcome = await BuyPrizeAsync(s, auth.AccountId, code, "buy", core.NowMs);
+                var outcome = await BuyPrizeAsync(s, core.Catalogue, auth.AccountId, code, "buy", core.NowMs);
                 if (outcome is not (Purchase.Bought or Purchase.AlreadyOwned)) return PurchaseRefusal(outcome);
             }
             return await OwnedListAsync(s, auth.AccountId) is { } list ? Replies.Text(list) : Replies.WrongCredentials;

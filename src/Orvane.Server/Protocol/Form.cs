@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Orvane.Server.Protocol;
@@ -34,13 +35,20 @@ internal sealed class Form
         {
             return new Form(null, Replies.Text(StatusCodes.Status415UnsupportedMediaType, "FORMULARIO"));
         }
+        // The protocol's forms are UTF-8; another charset (utf-7, which the framework refuses to decode) is a bad form.
+        if (Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            && type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Form(null, Replies.BadForm);
+        }
         try
         {
             var reader = new FormFeature(request, Limits);
             var fields = await reader.ReadFormAsync(http.RequestAborted);
             foreach (var field in fields)
             {
-                if (field.Value.Count != 1)
+                // A NUL has no place in any field, and PostgreSQL text cannot hold one.
+                if (field.Value.Count != 1 || field.Key.Contains('\0') || field.Value[0]!.Contains('\0'))
                 {
                     return new Form(null, Replies.BadForm);
                 }
@@ -52,7 +60,7 @@ internal sealed class Form
             // Kestrel's body limit: 413 for a body over the limit, its own code otherwise.
             return new Form(null, Replies.Text(e.StatusCode, e.StatusCode == 413 ? "DEMASIADO GRANDE" : "FORMULARIO"));
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or DecoderFallbackException or ArgumentException or NotSupportedException)
         {
             return new Form(null, Replies.BadForm);
         }

@@ -46,9 +46,12 @@ internal static class WireJson
         w.WriteEndObject();
     }
 
+    /// <summary>Whether a JSON text spells a NUL inside a string ("\u0000"); no field of the protocol may carry one.</summary>
+    public static bool HasEscapedNul(string json) => json.Contains("\\u0000", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>
     /// Reads the named text members of a request record (matched by exact name, others ignored, a missing
-    /// one read as ""). Null when the text is not a JSON object or a named member is not a string.
+    /// one read as ""). Null when the text is not a JSON object or a named member is not a string (or holds a NUL).
     /// </summary>
     public static string[]? ReadTextMembers(string json, params string[] names)
     {
@@ -63,9 +66,9 @@ internal static class WireJson
                 {
                     values[i] = "";
                 }
-                else if (member.ValueKind == JsonValueKind.String)
+                else if (member.ValueKind == JsonValueKind.String && member.GetString() is { } text && !text.Contains('\0'))
                 {
-                    values[i] = member.GetString()!;
+                    values[i] = text;
                 }
                 else
                 {

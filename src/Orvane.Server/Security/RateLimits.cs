@@ -7,7 +7,8 @@ namespace Orvane.Server.Security;
 /// <summary>The kinds of exchange that are limited, each per account and per client address.</summary>
 internal enum LimitKind
 {
-    /// <summary>A password check: every login, and any exchange whose credential is not cached.</summary>
+    /// <summary>A password check: every login, and any exchange whose credential is not cached (per address; wrong
+    /// passwords per account are counted by FailureCounts).</summary>
     PasswordCheck,
 
     /// <summary>An exchange that spends or claims coins or prizes.</summary>
@@ -15,6 +16,9 @@ internal enum LimitKind
 
     /// <summary>A registration or temporary registration (per address only).</summary>
     Register,
+
+    /// <summary>A CG upload (save CG).</summary>
+    CgUpload,
 }
 
 /// <summary>
@@ -59,7 +63,8 @@ internal sealed class RateLimits : IDisposable
 
     private (int PerAccount, int PerAddress) Limits(LimitKind kind) => kind switch
     {
-        LimitKind.PasswordCheck => (_options.LoginPerAccount, _options.LoginPerAddress),
+        LimitKind.PasswordCheck => (0, _options.LoginPerAddress),
+        LimitKind.CgUpload => (_options.CgPerAccount, _options.CgPerAddress),
         LimitKind.Spend => (_options.SpendPerAccount, _options.SpendPerAddress),
         _ => (0, _options.RegisterPerAddress),
     };
@@ -69,6 +74,9 @@ internal sealed class RateLimits : IDisposable
         var (perAccount, perAddress) = Limits((LimitKind)(partition[0] - '0'));
         return partition[2] == 'u' ? perAccount : perAddress;
     }
+
+    /// <summary>A key for counts kept elsewhere (FailureCounts): an HMAC under this limiter's own key.</summary>
+    public string Key(string purpose, string text) => purpose + "|" + Mac(text);
 
     private string Mac(string accountKey) =>
         Convert.ToBase64String(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(accountKey)));

@@ -198,7 +198,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         Assert.Equal(130, CuentaGaleria.Monedas);
         Assert.True(OrvaneEngine.escenasDesbloqueables!.estaDesbloqueado("ESCENA_HUELLAS"));
         Assert.True(j.Lineas.Any(l => l.Contains("escena ESCENA_HUELLAS: pasa", StringComparison.Ordinal)), string.Join("\n", j.Lineas.TakeLast(14)) + "\n--\n" + string.Join("\n", Log.Recent.TakeLast(10)));
-        Assert.Contains(j.Lineas, l => l.Contains("linea Las huellas se apartaban del camino", StringComparison.Ordinal));
+        Assert.True(j.Lineas.Any(l => l.Contains("linea Las huellas se apartaban del camino", StringComparison.Ordinal)), string.Join("\n", j.Lineas.TakeLast(20)));
     }
 
     [Fact]

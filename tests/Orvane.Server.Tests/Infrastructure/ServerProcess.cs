@@ -36,6 +36,8 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ServerDll);
+        // Instances of one PostgreSQL database share the secret; a SQLite server would make its own.
+        info.Environment["ORVANE_SERVER_SECRET"] = System.Text.Encoding.UTF8.GetString(TestServer.TestSecret);
         foreach (string a in args) info.ArgumentList.Add(a);
         return info;
     }

@@ -115,6 +115,9 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const int TestIterations = 1000;
 
+    /// <summary>The server secret of every test server (instances of one database share it).</summary>
+    public static readonly byte[] TestSecret = System.Text.Encoding.UTF8.GetBytes("orvane-test-secret-0123456789");
+
     private readonly TestDatabase _db;
     private int _names;
 
@@ -150,6 +153,7 @@ public sealed class TestServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             HashIterations = TestIterations,
             Limits = RateLimitOptions.Unlimited,
+            Secret = TestSecret,
             Time = clock,
             MinLogLevel = LogLevel.Trace,
             LogSink = (level, line) => logs.Enqueue($"{level}: {line}"),
@@ -175,6 +179,21 @@ public sealed class TestServer : IAsyncDisposable
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
         using var response = await Http.PostAsync(path, content);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>
+    /// Posts as if from <paramref name="address"/>: the test server must trust 127.0.0.1 as a proxy
+    /// (<see cref="ServerOptions.TrustedProxies"/>), which then names the client in X-Forwarded-For.
+    /// </summary>
+    public async Task<Reply> PostFromAsync(string address, string path, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        request.Headers.Add("X-Forwarded-For", address);
+        using var response = await Http.SendAsync(request);
         return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -214,7 +233,7 @@ public sealed class TestServer : IAsyncDisposable
     public Task<(long Id, long Coins, List<(long Delta, long Balance, string Reason)> Ledger)> WalletAsync(Account a) =>
         Server.Db.ReadAsync(async s =>
         {
-            long id = (await s.LongAsync("SELECT id FROM accounts WHERE login_key = @k", ("@k", LoginKey.For(a.User))))!.Value;
+            long id = (await s.LongAsync("SELECT id FROM accounts WHERE login_key = @k", ("@k", Server.Keys.For(a.User))))!.Value;
             long coins = (await s.LongAsync("SELECT coins FROM accounts WHERE id = @id", ("@id", id)))!.Value;
             var ledger = await s.ListAsync("SELECT delta, balance, reason FROM ledger WHERE account_id = @id ORDER BY id",
                 r => (r.Long(0), r.Long(1), r.GetString(2)), ("@id", id));

@@ -57,7 +57,11 @@ public sealed class AdministradorPremios : Component
         var red = Red();
         var envio = Envio.Nuevo(Intercambios.Votar, Formularios.Votar(red?.usuario ?? "", red?.password ?? "", codPremio ?? ""), direccionVoto);
         foreach (var paso in envio.Pasos()) yield return paso;
-        if (!envio.Utilizable) yield break;
+        if (!envio.Utilizable)
+        {
+            AvisoCompra.Mostrar(AvisoCompra.Razon(envio));
+            yield break;
+        }
         votado = true;
         Transcripcion.Anotar("voto " + codPremio);
         foreach (var paso in Cargar()) yield return paso;
@@ -75,6 +79,7 @@ public sealed class AdministradorPremios : Component
             foreach (var paso in envio.Pasos()) yield return paso;
             if (envio.Utilizable)
                 foreach (var paso in Cargar()) yield return paso;
+            else AvisoCompra.Mostrar(AvisoCompra.Razon(envio));
         }
         finally
         {
@@ -94,6 +99,7 @@ public sealed class AdministradorPremios : Component
             foreach (var paso in envio.Pasos()) yield return paso;
             if (envio.Utilizable)
                 foreach (var paso in Cargar()) yield return paso;
+            else AvisoCompra.Mostrar(AvisoCompra.Razon(envio));
         }
         finally
         {

@@ -35,6 +35,7 @@ public sealed class SaltearFinalMalo : Component
             return;
         }
         OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas, "administradorMonedas")?.MostrarVentana();
+        AvisoCompra.Mostrar(RazonRechazo.FaltanMonedas, Precio);
     }
 
     /// <summary>Step routine: the skip exchange, repeated under the countdown from <paramref name="retry"/>.</summary>
@@ -57,7 +58,9 @@ public sealed class SaltearFinalMalo : Component
                 AdministradorRed.SetMonedas(texto);
                 Saltar();
             }
+            else AvisoCompra.Mostrar(RazonRechazo.FaltanMonedas, Precio);
         }
+        else AvisoCompra.Mostrar(AvisoCompra.Razon(envio));
         salteando = false;
     }
 

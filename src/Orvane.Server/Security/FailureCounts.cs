@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+
+namespace Orvane.Server.Security;
+
+/// <summary>
+/// Wrong-password counts in fixed windows, kept in this instance's memory: a count is read before a check
+/// (to refuse it without spending a hash) and raised only when a check fails, so an owner who types the
+/// right password never uses up a count. Keys are HMACs (see RateLimits), never a user name.
+/// </summary>
+internal sealed class FailureCounts(TimeSpan window, TimeProvider time)
+{
+    private const int MaxKeys = 500_000;
+
+    private readonly ConcurrentDictionary<string, Window> _counts = new(StringComparer.Ordinal);
+
+    private sealed class Window
+    {
+        public long StartTicks;
+        public int Count;
+    }
+
+    /// <summary>Failures counted for the key in the current window.</summary>
+    public int Get(string key)
+    {
+        if (!_counts.TryGetValue(key, out var w)) return 0;
+        lock (w)
+        {
+            return time.GetUtcNow().UtcTicks - w.StartTicks >= window.Ticks ? 0 : w.Count;
+        }
+    }
+
+    /// <summary>Counts one failure for the key.</summary>
+    public void Add(string key)
+    {
+        if (_counts.Count >= MaxKeys) Sweep();
+        long now = time.GetUtcNow().UtcTicks;
+        var w = _counts.GetOrAdd(key, _ => new Window { StartTicks = now });
+        lock (w)
+        {
+            if (now - w.StartTicks >= window.Ticks)
+            {
+                w.StartTicks = now;
+                w.Count = 0;
+            }
+            w.Count++;
+        }
+    }
+
+    private void Sweep()
+    {
+        long now = time.GetUtcNow().UtcTicks;
+        foreach (var (key, w) in _counts)
+        {
+            if (now - Volatile.Read(ref w.StartTicks) >= window.Ticks) _counts.TryRemove(key, out _);
+        }
+    }
+}
