@@ -13,7 +13,7 @@ public sealed class ChoiceWindowTests(DisplayFixture display)
     const string Xdotool = "/usr/bin/xdotool";
 
     /// <summary>The game's output so far, line by line as the window writes it.</summary>
-    sealed class Salida
+    internal sealed class Salida
     {
         readonly StringBuilder texto = new();
 

@@ -212,7 +212,7 @@ public static class SceneLoader
     {
         foreach (var c in n.Components)
             foreach (var slot in FieldPlan.Of(c.GetType()))
-                if (slot.Info.GetValue(c) is UI.Sprite s && !into.Contains(s)) into.Add(s);
+                if (slot.Get(c) is UI.Sprite s && !into.Contains(s)) into.Add(s);
         for (int i = 0; i < n.ChildCount; i++) CollectSprites(store, n.GetChild(i), into);
     }
 }

@@ -23,12 +23,12 @@ public sealed class SubidasPendientes
 
 
     // The file's shape.
-    sealed class Registro
+    internal sealed class Registro
     {
         public List<RegistroCuenta> cuentas = new();
     }
 
-    sealed class RegistroCuenta
+    internal sealed class RegistroCuenta
     {
         public string cuenta = "";
         public List<int> slots = new();

@@ -120,7 +120,7 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         EscribirArchivo();
     }
 
-    sealed class ArchivoCgs
+    internal sealed class ArchivoCgs
     {
         public List<CgLocal> cgs = new();
     }
