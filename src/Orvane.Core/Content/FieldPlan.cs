@@ -27,7 +27,11 @@ public enum FieldKind
 
 public sealed class FieldSlot
 {
-    public required GeneratedField Field { get; init; }
+    public required GeneratedField Field
+    {
+        get => field;
+        init { field = value; get = value.Get; set = value.Set; copy = value.Copy; }
+    }
     public required Type DeclaringType { get; init; }
     public required FieldKind Kind { get; init; }
     public Type? ElementType { get; init; }
@@ -42,12 +46,17 @@ public sealed class FieldSlot
     // Field access is code written at build time (Orvane.Generators): documents and copies touch every
     // field of every component, and reflection would box and check on each touch.
 
+    // Held here rather than reached through the description: one load less on every touch.
+    Func<object, object?> get = null!;
+    Action<object, object?> set = null!;
+    Action<object, object> copy = null!;
+
     /// <summary>Copy this field from one object to another of the same type, without boxing a value.</summary>
-    public void CopyValue(object from, object to) => Field.Copy(from, to);
+    public void CopyValue(object from, object to) => copy(from, to);
 
-    public object? Get(object target) => Field.Get(target);
+    public object? Get(object target) => get(target);
 
-    public void Set(object target, object? value) => Field.Set(target, value);
+    public void Set(object target, object? value) => set(target, value);
 }
 
 /// <summary>The public instance fields of a type, in declaration order, with their kinds (cached).</summary>
