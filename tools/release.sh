@@ -24,7 +24,6 @@ done
 out=${out:-$root/artifacts/release}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
-version=$(git -C "$root" describe --tags --always --dirty 2>/dev/null || echo dev)
 launcher=brumaria
 step() { echo "release.sh: $*"; }
 
@@ -43,8 +42,7 @@ put_content() {
 publish_game() {
   local rid=$1 dir=$2; shift 2
   rm -rf "$dir"
-  dotnet publish "$root/src/Orvane.Desktop" -c Release -r "$rid" --self-contained -o "$dir" -nologo -v q \
-    -p:InformationalVersion="$version" "$@"
+  dotnet publish "$root/src/Orvane.Desktop" -c Release -r "$rid" --self-contained -o "$dir" -nologo -v q "$@"
   # Symbols and the embedded server's leftovers are not for players.
   rm -f "$dir"/*.pdb "$dir"/*.dbg "$dir"/*.staticwebassets.endpoints.json
   local exe=Orvane.Desktop ext=""
@@ -79,7 +77,7 @@ step "writers' and operators' commands, linux-x64, native"
 tools="$out/tools-linux-x64"
 rm -rf "$tools"; mkdir -p "$tools"
 for p in Orvane.Authoring Orvane.Server; do
-  dotnet publish "$root/src/$p" -c Release -r linux-x64 -p:PublishAot=true -o "$tools/.$p" -nologo -v q -p:InformationalVersion="$version"
+  dotnet publish "$root/src/$p" -c Release -r linux-x64 -p:PublishAot=true -o "$tools/.$p" -nologo -v q
   cp "$tools/.$p"/orvane-* "$tools/.$p"/*.so "$tools/" 2>/dev/null || true
   rm -rf "$tools/.$p"
 done
