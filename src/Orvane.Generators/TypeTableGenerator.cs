@@ -248,12 +248,13 @@ public sealed class TypeTableGenerator : IIncrementalGenerator
     static string? MakeExpression(Ctx ctx, StringBuilder sb, INamedTypeSymbol t, int i, string tn)
     {
         if (t.IsAbstract) return null;
-        if (t.IsValueType) return $"static () => new {tn}()";
-        var ctor = t.InstanceConstructors.FirstOrDefault(c => c.Parameters.Length == 0);
-        if (ctor == null) return null;
         bool required = false;
         for (var b = (INamedTypeSymbol?)t; b != null; b = b.BaseType)
             if (b.GetMembers().Any(m => m is IFieldSymbol { IsRequired: true } or IPropertySymbol { IsRequired: true })) required = true;
+        // A struct with required members cannot be made with `new` outside an initialiser; its default is what reflection made.
+        if (t.IsValueType) return required ? $"static () => default({tn})" : $"static () => new {tn}()";
+        var ctor = t.InstanceConstructors.FirstOrDefault(c => c.Parameters.Length == 0);
+        if (ctor == null) return null;
         if (!required && ctx.Compilation.IsSymbolAccessibleWithin(ctor, ctx.Compilation.Assembly)) return $"static () => new {tn}()";
         if (t.IsGenericType) return null;
         // A constructor the generated code may not call (private, or one that leaves required members unset)

@@ -38,6 +38,17 @@ public struct Lugar
     public float x, y;
 }
 
+public struct Requerida
+{
+    public required int n;
+}
+
+public sealed class RequeridaClase
+{
+    public required string nombre;
+    public int inicial = 4;
+}
+
 public sealed class SoloInicio : Component
 {
     protected override void Start() { }
@@ -77,6 +88,14 @@ public class GeneratedTableTests
         foreach (var s in slots) s.CopyValue(a, b);
         Assert.Equal((7, Animo.Triste, 1.5f, -2f), (b.primero, b.humor, b.punto.x, b.punto.y));
         Assert.Equal(7, slots[0].Get(b));
+    }
+
+    [Fact]
+    public void Types_with_required_members_are_made_as_reflection_made_them()
+    {
+        // The constructor runs (field initialisers included) although code could not call `new` without the members.
+        Assert.Equal(4, ((RequeridaClase)FieldPlan.Make(typeof(RequeridaClase))).inicial);
+        Assert.Equal(0, ((Requerida)FieldPlan.Make(typeof(Requerida))).n);
     }
 
     [Fact]
