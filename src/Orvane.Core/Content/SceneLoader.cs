@@ -117,7 +117,7 @@ public static class SceneLoader
     static Node? Read(ResourceStore store, string name, Preparation prep)
     {
         // The pictures named in the document and its panels decode while the document is being read, and the
-        // field access of the component types it names is compiled side by side first (most of a first read).
+        // field plans of the component types it names are built side by side first.
         var ahead = new List<Task>();
         var types = new HashSet<string>();
         DecodeAhead(store, "Scenes/" + name, new HashSet<string>(), ahead, types);
