@@ -13,6 +13,9 @@ command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
+# The native (AOT) publish of the player's build links with the system's C toolchain.
+command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1 || need+=(clang)
 command -v pg_ctl >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   echo "test.sh: installing ${need[*]}"
@@ -69,6 +72,12 @@ done
 if [ -x tools/ci-checks.sh ]; then
   echo "test.sh: content and command-line checks"
   if tools/ci-checks.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+# The player's build: published natively, run from elsewhere, its title seen on the X screen.
+if [ -x tools/native-game-check.sh ]; then
+  echo "test.sh: native player's build"
+  if tools/native-game-check.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 fi
 
 echo "$passed passed, $failed failed"

@@ -41,7 +41,7 @@ public static class ComandoCgs
             return 0;
         }
         var entradas = cgs.listaCgs!.Skip(cgs.listaCgs!.Count - nuevos)
-            .Select(c => "{\"nombre\": " + System.Text.Json.JsonSerializer.Serialize(c!.nombre) + ", \"unlock\": false}").ToList();
+            .Select(c => "{\"nombre\": " + Reflejo.Json(c!.nombre) + ", \"unlock\": false}").ToList();
         string? editado = EdicionTexto.AnadirALista(File.ReadAllText(doc.Archivo), "listaCgs", entradas);
         if (editado != null) Orvane.Core.Stores.AtomicFile.Write(doc.Archivo, new System.Text.UTF8Encoding(false).GetBytes(editado));
         else DocumentWriter.WriteFile(arbol, doc.Archivo);

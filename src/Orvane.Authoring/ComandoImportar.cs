@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Orvane.Core;
 using Orvane.Core.Content;
@@ -260,7 +259,7 @@ public static class ComandoImportar
             {
                 var a = acciones.FirstOrDefault(x => x.GetType().Name == ra.Tipo && x.GetInstancia() == -1);
                 if (a == null) continue;
-                a.GetType().GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance)?.SetValue(a, ra.Instancia);
+                Reflejo.Campo(a.GetType(), "InstanciaID")?.Set(a, ra.Instancia);
                 if (a is CambiarTexto t) t.id = ra.Texto;
             }
             r.Retiradas.RemoveAt(k);
@@ -316,23 +315,23 @@ public static class ComandoImportar
     /// </summary>
     static int Identidades(List<Node> nodos)
     {
-        var acciones = new List<(IAccion Accion, FieldInfo Campo)>();
+        var acciones = new List<(IAccion Accion, FieldSlot Campo)>();
         var textos = new List<CambiarTexto>();
         foreach (var n in nodos)
             foreach (var a in n.GetComponentsInChildren<IAccion>(includeInactive: true))
             {
                 if (a is CambiarTexto t && t.id == -1) textos.Add(t);
-                if (a.GetInstancia() != -1 || a.GetType().GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance) is not { } campo || campo.FieldType != typeof(int)) continue;
+                if (a.GetInstancia() != -1 || FieldPlan.Find(a.GetType(), "InstanciaID") is not { } campo || campo.Type != typeof(int)) continue;
                 // A type that holds the field without reporting it (an expression change) has no save identity.
-                campo.SetValue(a, 0);
+                campo.Set(a, 0);
                 bool reporta = a.GetInstancia() == 0;
-                campo.SetValue(a, -1);
+                campo.Set(a, -1);
                 if (reporta) acciones.Add((a, campo));
             }
         if (acciones.Count > 0)
         {
             int primero = Reservar(() => OrvaneEngine.InstanciaID, ArchivoAcciones, acciones.Count);
-            for (int i = 0; i < acciones.Count; i++) acciones[i].Campo.SetValue(acciones[i].Accion, primero + i);
+            for (int i = 0; i < acciones.Count; i++) acciones[i].Campo.Set(acciones[i].Accion, primero + i);
         }
         if (textos.Count > 0)
         {
@@ -429,7 +428,7 @@ public static class ComandoImportar
         listador.listaCapitulos.Add(new ListadorDeCapitulos.Item { idResource = recurso, idCapitulo = codigo });
         // One line more in the catalogue, the rest of its text as it was.
         string archivoCatalogo = Path.Combine(almacen.Root, Revision.Catalogo + ".json");
-        string entrada = $"{{ \"idResource\": {System.Text.Json.JsonSerializer.Serialize(recurso)}, \"idCapitulo\": {System.Text.Json.JsonSerializer.Serialize(codigo)} }}";
+        string entrada = $"{{ \"idResource\": {Reflejo.Json(recurso)}, \"idCapitulo\": {Reflejo.Json(codigo)} }}";
         string? editado = File.Exists(archivoCatalogo) ? EdicionTexto.AnadirALista(File.ReadAllText(archivoCatalogo), "listaCapitulos", new[] { entrada }) : null;
         AtomicFile.Write(archivoCatalogo, new UTF8Encoding(false).GetBytes(editado ?? DocumentWriter.WriteAsset(listador)));
         almacen.Forget(Revision.Catalogo);

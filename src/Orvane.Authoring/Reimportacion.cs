@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Orvane.Core.Nodes;
 using Orvane.Game.Dialogue;
@@ -140,8 +139,8 @@ public static class Reimportacion
             if (i < 0) continue;
             var v = antes[i];
             antes.RemoveAt(i);
-            if (a.GetType().GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance) is { } campo && campo.FieldType == typeof(int))
-                campo.SetValue(a, campo.GetValue(v));
+            if (Reflejo.Campo(a.GetType(), "InstanciaID") is { } campo && campo.Type == typeof(int))
+                campo.Set(a, campo.Get(v));
             if (a is CambiarTexto t && v is CambiarTexto tv) t.id = tv.id;
         }
     }
@@ -161,18 +160,17 @@ public static class Reimportacion
     {
         if (profundidad > 4) return 0;
         int n = 0;
-        foreach (var f in o.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var f in Reflejo.Campos(o.GetType()))
         {
-            if (f.IsInitOnly) continue;
-            var valor = f.GetValue(o);
+            var valor = f.Get(o);
             switch (valor)
             {
                 case Node nodo when reemplazo.TryGetValue(nodo, out var nuevo):
-                    f.SetValue(o, nuevo);
+                    f.Set(o, nuevo);
                     n++;
                     break;
                 case Label l when l.Node != null && reemplazo.TryGetValue(l.Node, out var nuevoNodo) && nuevoNodo.GetComponent<Label>() is { } nl:
-                    f.SetValue(o, nl);
+                    f.Set(o, nl);
                     n++;
                     break;
                 case IList lista when valor is not string:
@@ -206,11 +204,11 @@ public static class Reimportacion
     static void Valores(StringBuilder sb, object o, int profundidad)
     {
         if (profundidad > 4) return;
-        foreach (var f in o.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var f in Reflejo.Campos(o.GetType()))
         {
             if (Reservados.Contains(f.Name)) continue;
             sb.Append(f.Name).Append('=');
-            Valor(sb, f.GetValue(o), profundidad);
+            Valor(sb, f.Get(o), profundidad);
             sb.Append(';');
         }
     }

@@ -1,4 +1,4 @@
-using System.Reflection;
+using Orvane.Core.Content;
 using System.Text.Json;
 using Orvane.Core.Nodes;
 using Orvane.Core.Stores;
@@ -244,13 +244,15 @@ public sealed partial class Revision
     static HashSet<string> TiposSinIdentidad()
     {
         var tipos = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var t in typeof(IAccion).Assembly.GetTypes())
+        // Actions are components: the registry lists them (from the build's generated table).
+        TypeRegistry.Register(typeof(IAccion).Assembly);
+        foreach (var t in TypeRegistry.All)
         {
-            if (t.IsAbstract || !typeof(IAccion).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-            var campo = t.GetField("InstanciaID", BindingFlags.Public | BindingFlags.Instance);
-            var a = (IAccion)Activator.CreateInstance(t)!;
-            if (campo == null || campo.FieldType != typeof(int)) { tipos.Add(t.Name); continue; }
-            campo.SetValue(a, 7);
+            if (t.Assembly != typeof(IAccion).Assembly || !typeof(IAccion).IsAssignableFrom(t) || GeneratedTypes.Find(t)?.Make == null) continue;
+            var campo = FieldPlan.Find(t, "InstanciaID");
+            var a = (IAccion)FieldPlan.Make(t);
+            if (campo == null || campo.Type != typeof(int)) { tipos.Add(t.Name); continue; }
+            campo.Set(a, 7);
             if (a.GetInstancia() != 7) tipos.Add(t.Name);
         }
         return tipos;

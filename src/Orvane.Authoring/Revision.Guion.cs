@@ -61,10 +61,10 @@ public sealed partial class Revision
         {
             if (guardan.TryGetValue(t, out bool si)) return si;
             si = false;
-            if (t.GetField("InstanciaID", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) is { } campo && campo.FieldType == typeof(int)
-                && t.GetConstructor(Type.EmptyTypes) != null && Activator.CreateInstance(t) is IAccion prueba)
+            if (Reflejo.Campo(t, "InstanciaID") is { } campo && campo.Type == typeof(int)
+                && Orvane.Core.Content.GeneratedTypes.Find(t)?.Make is { } hacer && hacer() is IAccion prueba)
             {
-                campo.SetValue(prueba, 7);
+                campo.Set(prueba, 7);
                 si = prueba.GetInstancia() == 7;
             }
             return guardan[t] = si;

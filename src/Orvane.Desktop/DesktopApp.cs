@@ -29,6 +29,9 @@ sealed class DesktopApp : IDisposable
     /// <summary>Textures this big that a settled screen does not show are freed (they upload again when drawn).</summary>
     const long EvictFromBytes = 1 << 20;
 
+    /// <summary>The window's title: the game's name, which the player sees in the task bar (Orvane is its runtime).</summary>
+    public const string GameName = "Brumaria";
+
     /// <summary>How long the open window waits for the start scene before it shows anything.</summary>
     const double FirstSceneWait = 0.25;
 
@@ -85,7 +88,7 @@ sealed class DesktopApp : IDisposable
         startLoad = SceneLoader.LoadAsync(options.Scene);
         StartServer();
 
-        if (!window.Open(options.Width, options.Height, "Orvane"))
+        if (!window.Open(options.Width, options.Height, GameName))
         {
             Console.Error.WriteLine("Orvane.Desktop: no window could be opened (is there a display?)");
             return 3;

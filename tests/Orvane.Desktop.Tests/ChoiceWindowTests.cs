@@ -13,7 +13,7 @@ public sealed class ChoiceWindowTests(DisplayFixture display)
     const string Xdotool = "/usr/bin/xdotool";
 
     /// <summary>The game's output so far, line by line as the window writes it.</summary>
-    sealed class Salida
+    internal sealed class Salida
     {
         readonly StringBuilder texto = new();
 
@@ -84,7 +84,7 @@ public sealed class ChoiceWindowTests(DisplayFixture display)
             // Fast-forward plays the opening lines; the story then waits on the first menu.
             Assert.True(salida.Esperar("Menu: PLAZA", 60), "the first menu did not open:\n" + salida.Texto);
             Assert.DoesNotContain("Opcion:", salida.Texto);
-            string ventana = X(pantalla, "search", "--sync", "--onlyvisible", "--name", "^Orvane$").Split('\n')[0];
+            string ventana = X(pantalla, "search", "--sync", "--onlyvisible", "--name", "^" + DesktopApp.GameName + "$").Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(ventana), "no Orvane window on " + pantalla);
 
             // The first button of the menu sits at (960, 300) of the 1920x1080 canvas: (640, 200) in a 1280x720 window.

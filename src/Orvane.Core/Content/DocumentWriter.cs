@@ -130,8 +130,8 @@ public static class DocumentWriter
     {
         foreach (var slot in FieldPlan.Of(o.GetType()))
         {
-            var v = slot.Info.GetValue(o);
-            var d = slot.Info.GetValue(defaults);
+            var v = slot.Get(o);
+            var d = slot.Get(defaults);
             if (SameAsDefault(v, d, slot)) continue;
             // A component's "type" key names its class; a field of that name is written as "@type".
             w.WritePropertyName(o is Component && slot.Name is "type" or "enabled" ? "@" + slot.Name : slot.Name);
@@ -154,7 +154,7 @@ public static class DocumentWriter
     static bool RecordsEqual(object a, object b)
     {
         foreach (var s in FieldPlan.Of(a.GetType()))
-            if (!SameAsDefault(s.Info.GetValue(a), s.Info.GetValue(b), s)) return false;
+            if (!SameAsDefault(s.Get(a), s.Get(b), s)) return false;
         return true;
     }
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection.Emit;
 using System.Numerics;
-using System.Reflection;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
 
@@ -29,87 +27,36 @@ public enum FieldKind
 
 public sealed class FieldSlot
 {
-    public required FieldInfo Info { get; init; }
+    public required GeneratedField Field
+    {
+        get => field;
+        init { field = value; get = value.Get; set = value.Set; copy = value.Copy; }
+    }
+    public required Type DeclaringType { get; init; }
     public required FieldKind Kind { get; init; }
     public Type? ElementType { get; init; }
     public FieldKind ElementKind { get; init; }
-    public string Name => Info.Name;
+    public string Name => Field.Name;
 
     /// <summary>The name as UTF-8, compared with document member names without making strings.</summary>
-    public byte[] Utf8Name => utf8Name ??= System.Text.Encoding.UTF8.GetBytes(Info.Name);
+    public byte[] Utf8Name => utf8Name ??= System.Text.Encoding.UTF8.GetBytes(Field.Name);
     byte[]? utf8Name;
-    public Type Type => Info.FieldType;
+    public Type Type => Field.Type;
 
-    Func<object, object?>? getter;
-    Action<object, object?>? setter;
-    Action<object, object>? copier;
+    // Field access is code written at build time (Orvane.Generators): documents and copies touch every
+    // field of every component, and reflection would box and check on each touch.
+
+    // Held here rather than reached through the description: one load less on every touch.
+    Func<object, object?> get = null!;
+    Action<object, object?> set = null!;
+    Action<object, object> copy = null!;
 
     /// <summary>Copy this field from one object to another of the same type, without boxing a value.</summary>
-    public void CopyValue(object from, object to) => (copier ??= CompileCopy(Info))(from, to);
+    public void CopyValue(object from, object to) => copy(from, to);
 
-    /// <summary>Compiled reads and writes: documents and copies touch every field of every component.</summary>
-    public object? Get(object target) => (getter ??= CompileGet(Info))(target);
+    public object? Get(object target) => get(target);
 
-    public void Set(object target, object? value) => (setter ??= CompileSet(Info))(target, value);
-
-    /// <summary>Compile the read and the write now (a scene load does it for its types on workers, ahead of use).</summary>
-    public void Prepare()
-    {
-        getter ??= CompileGet(Info);
-        setter ??= CompileSet(Info);
-        copier ??= CompileCopy(Info);
-    }
-
-    // Field access is emitted as small dynamic methods: documents and copies touch every field of every
-    // component, and reflection would box and check on each touch. Emitting the IL directly keeps an
-    // expression compiler out of memory and out of the start-up.
-    static Func<object, object?> CompileGet(FieldInfo f)
-    {
-        var dm = new DynamicMethod("get_" + f.Name, typeof(object), [typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        EmitTarget(il, f.DeclaringType!);
-        il.Emit(OpCodes.Ldfld, f);
-        if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Func<object, object?>>();
-    }
-
-    static Action<object, object?> CompileSet(FieldInfo f)
-    {
-        if (f.DeclaringType!.IsValueType) return f.SetValue;
-        var dm = new DynamicMethod("set_" + f.Name, null, [typeof(object), typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        EmitTarget(il, f.DeclaringType!);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
-        il.Emit(OpCodes.Stfld, f);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action<object, object?>>();
-    }
-
-    static Action<object, object> CompileCopy(FieldInfo f)
-    {
-        if (f.DeclaringType!.IsValueType) return (from, to) => f.SetValue(to, f.GetValue(from));
-        var dm = new DynamicMethod("copy_" + f.Name, null, [typeof(object), typeof(object)], typeof(FieldPlan).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_1);
-        EmitTarget(il, f.DeclaringType!);
-        il.Emit(OpCodes.Ldarg_0);
-        EmitTarget(il, f.DeclaringType!);
-        il.Emit(OpCodes.Ldfld, f);
-        il.Emit(OpCodes.Stfld, f);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action<object, object>>();
-    }
-
-    static void EmitTarget(ILGenerator il, Type declaring)
-    {
-        // A struct's field is read through the boxed value itself.
-        if (declaring.IsValueType) il.Emit(OpCodes.Unbox, declaring);
-        else il.Emit(OpCodes.Castclass, declaring);
-    }
+    public void Set(object target, object? value) => set(target, value);
 }
 
 /// <summary>The public instance fields of a type, in declaration order, with their kinds (cached).</summary>
@@ -117,6 +64,7 @@ public static class FieldPlan
 {
     static readonly ConcurrentDictionary<Type, FieldSlot[]> cache = new();
     static readonly ConcurrentDictionary<Type, Func<object>> makers = new();
+    static readonly ConcurrentDictionary<Type, Func<int, object>> listMakers = new();
 
     public static FieldSlot[] Of(Type t) => cache.GetOrAdd(t, Build);
 
@@ -127,8 +75,8 @@ public static class FieldPlan
     }
 
     /// <summary>
-    /// Build a type's plan and compile its field access and constructor now, with those of the records it
-    /// holds; the first document or copy that uses the type then finds everything ready.
+    /// Build a type's plan and look up its constructor now, with those of the records it holds; the first
+    /// document or copy that uses the type then finds everything ready.
     /// </summary>
     public static void Prepare(Type t) => Prepare(t, new HashSet<Type>());
 
@@ -137,40 +85,30 @@ public static class FieldPlan
         if (!seen.Add(t) || t.IsAbstract || t.IsInterface || t.ContainsGenericParameters) return;
         foreach (var slot in Of(t))
         {
-            slot.Prepare();
             if (slot.Kind == FieldKind.Record) Prepare(slot.Type, seen);
             if (slot.Kind == FieldKind.List && slot.ElementKind == FieldKind.Record && slot.ElementType != null) Prepare(slot.ElementType, seen);
         }
-        if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null) Make(t);
+        if (!t.IsValueType && GeneratedTypes.Find(t)?.Make != null) Make(t);
     }
 
     /// <summary>A new instance through the parameterless constructor, so private state gets its own initial values.</summary>
     public static object Make(Type t) => makers.GetOrAdd(t, static t =>
-    {
-        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor");
-        if (t.IsValueType) return () => Activator.CreateInstance(t)!;
-        var dm = new DynamicMethod("new_" + t.Name, typeof(object), Type.EmptyTypes, typeof(FieldPlan).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Newobj, ctor);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Func<object>>();
-    })();
+        GeneratedTypes.Find(t)?.Make ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor"))();
 
     static FieldSlot[] Build(Type t)
     {
         // Base-class fields first, then the subclass's, each in declaration order.
         var chain = new List<Type>();
-        for (var b = t; b != null && b != typeof(object) && b != typeof(Component) && b != typeof(Asset); b = b.BaseType) chain.Add(b);
+        for (var b = t; b != null && b != typeof(object) && b != typeof(ValueType) && b != typeof(Component) && b != typeof(Asset); b = b.BaseType) chain.Add(b);
         chain.Reverse();
         var list = new List<FieldSlot>();
         foreach (var type in chain)
         {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
+            // Written at build time in declaration order, without readonly and [NonSerialized] fields.
+            foreach (var f in GeneratedTypes.Get(type).Fields)
             {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                var kind = KindOf(f.FieldType, out var elem, out var elemKind);
-                list.Add(new FieldSlot { Info = f, Kind = kind, ElementType = elem, ElementKind = elemKind });
+                var kind = KindOf(f.Type, out var elem, out var elemKind);
+                list.Add(new FieldSlot { Field = f, DeclaringType = type, Kind = kind, ElementType = elem, ElementKind = elemKind });
             }
         }
         return list.ToArray();
@@ -195,7 +133,9 @@ public static class FieldPlan
     }
 
     public static IList NewList(Type listType, Type elem, int count) =>
-        listType.IsArray ? Array.CreateInstance(elem, count) : (IList)Activator.CreateInstance(listType, count)!;
+        listType.IsArray ? Array.CreateInstanceFromArrayType(listType, count)
+        : (IList)listMakers.GetOrAdd(listType, static t => GeneratedTypes.Get(t).MakeSized
+            ?? throw new InvalidOperationException($"{t.Name} is not a list the build described"))(count);
 
     public static bool IsVector(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4);
 }

@@ -271,7 +271,7 @@ public sealed class ResourceStore
         if (depth > 4) return;
         foreach (var slot in FieldPlan.Of(o.GetType()))
         {
-            var v = slot.Info.GetValue(o);
+            var v = slot.Get(o);
             if (v == null) continue;
             if (v is Asset a) used.Add(a);
             else if (slot.Kind == FieldKind.List && (slot.ElementKind is FieldKind.Asset or FieldKind.Record))

@@ -118,7 +118,7 @@ public static class SceneLoader
     static Node? Read(ResourceStore store, string name, Preparation prep)
     {
         // The pictures named in the document and its panels decode while the document is being read, and the
-        // field access of the component types it names is compiled side by side first (most of a first read).
+        // field plans of the component types it names are built side by side first.
         var ahead = new List<Task>();
         var types = new HashSet<string>();
         DecodeAhead(store, "Scenes/" + name, new HashSet<string>(), ahead, types);
@@ -227,7 +227,7 @@ public static class SceneLoader
     {
         foreach (var c in n.Components)
             foreach (var slot in FieldPlan.Of(c.GetType()))
-                if (slot.Info.GetValue(c) is UI.Sprite s && !into.Contains(s)) into.Add(s);
+                if (slot.Get(c) is UI.Sprite s && !into.Contains(s)) into.Add(s);
         for (int i = 0; i < n.ChildCount; i++) CollectSprites(store, n.GetChild(i), into);
     }
 }

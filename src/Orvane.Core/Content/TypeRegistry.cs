@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Orvane.Core.Nodes;
-using Orvane.Core.UI;
 
 namespace Orvane.Core.Content;
 
@@ -17,15 +15,14 @@ public static class TypeRegistry
     public static void Register(Assembly asm)
     {
         if (!scanned.TryAdd(asm, true)) return;
-        foreach (var t in asm.GetTypes())
+        // The list of an assembly's components and data assets is written at build time (Orvane.Generators).
+        var table = GeneratedTypes.Of(asm)
+            ?? throw new InvalidOperationException($"{asm.GetName().Name} has no generated type table (is it built with Orvane.Generators?)");
+        foreach (var t in table.DocumentTypes)
         {
-            if (t.IsAbstract || t.IsGenericTypeDefinition) continue;
-            if (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t))
-            {
-                if (byName.TryGetValue(t.Name, out var other) && other != t)
-                    throw new InvalidOperationException($"two component types named {t.Name}: {other.FullName} and {t.FullName}");
-                byName[t.Name] = t;
-            }
+            if (byName.TryGetValue(t.Name, out var other) && other != t)
+                throw new InvalidOperationException($"two component types named {t.Name}: {other.FullName} and {t.FullName}");
+            byName[t.Name] = t;
         }
     }
 

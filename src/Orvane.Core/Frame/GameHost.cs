@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using Orvane.Core.Input;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
@@ -313,12 +312,12 @@ public sealed class GameHost
         public readonly record struct K(bool Start, bool Update, bool Interface);
         static readonly ConcurrentDictionary<Type, K> cache = new();
 
-        public static K Of(Type t) => cache.GetOrAdd(t, static t => new K(Overrides(t, "Start"), Overrides(t, "Update"), Overrides(t, "OnInterface")));
-
-        static bool Overrides(Type t, string name)
+        public static K Of(Type t) => cache.GetOrAdd(t, static t =>
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-        }
+            // Written at build time; a type the build did not describe is visited for every step, which
+            // costs a call to an empty method and is never wrong.
+            var g = Content.GeneratedTypes.Find(t);
+            return g == null ? new K(true, true, true) : new K(g.Start, g.Update, g.Interface);
+        });
     }
 }

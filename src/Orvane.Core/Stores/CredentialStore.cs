@@ -90,7 +90,7 @@ public sealed class CredentialStore
         try
         {
             key ??= CreateKey();
-            plain = JsonSerializer.SerializeToUtf8Bytes(values);
+            plain = JsonSerializer.SerializeToUtf8Bytes(values, CredentialJson.Default.DictionaryStringString);
             AtomicFile.Write(DataPath, Seal(key, plain), AtomicFile.OwnerOnly);
             return true;
         }
@@ -173,7 +173,7 @@ public sealed class CredentialStore
         try
         {
             plain = Open(key, File.ReadAllBytes(DataPath!));
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(plain)
+            var read = JsonSerializer.Deserialize(plain, CredentialJson.Default.DictionaryStringString)
                 ?? throw new InvalidDataException("empty credentials");
             foreach (var (k, v) in read) values[k] = v ?? "";
         }
@@ -208,3 +208,7 @@ public sealed class CredentialStore
         }
     }
 }
+
+/// <summary>The sealed credential file's inner text, written by code generated at build time (same bytes as the default serializer's).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class CredentialJson : System.Text.Json.Serialization.JsonSerializerContext;

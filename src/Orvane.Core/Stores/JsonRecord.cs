@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
 
@@ -34,8 +34,10 @@ public static class JsonRecord
         public Shape Shape;
         public Type Type = typeof(object);
         public Type? Element;
-        public FieldInfo[] Fields = System.Array.Empty<FieldInfo>();
-        public Dictionary<string, FieldInfo> ByName = new(StringComparer.Ordinal);
+        public GeneratedField[] Fields = System.Array.Empty<GeneratedField>();
+        public Dictionary<string, GeneratedField> ByName = new(StringComparer.Ordinal);
+        /// <summary>A value type's default, boxed once (a null element of a list of numbers reads as it).</summary>
+        public object? Default;
         public long Min, Max;
         public ulong UMax;
     }
@@ -116,7 +118,7 @@ public static class JsonRecord
             foreach (var f in info.Fields)
             {
                 w.WritePropertyName(f.Name);
-                WriteValue(w, f.GetValue(record), Info(f.FieldType, where + "." + f.Name), where + "." + f.Name, depth + 1);
+                WriteValue(w, f.Get(record), Info(f.Type, where + "." + f.Name), where + "." + f.Name, depth + 1);
             }
         }
         finally
@@ -195,10 +197,10 @@ public static class JsonRecord
             if (!info.ByName.TryGetValue(p.Name, out var field)) continue;
             if (p.Value.ValueKind == JsonValueKind.Null) continue;
             string at = where + "." + p.Name;
-            var fieldInfo = Info(field.FieldType, at);
+            var fieldInfo = Info(field.Type, at);
             if (fieldInfo.Shape == Shape.Reference) continue;
-            object? current = field.GetValue(target);
-            field.SetValue(target, ReadValue(p.Value, fieldInfo, current, at, depth + 1));
+            object? current = field.Get(target);
+            field.Set(target, ReadValue(p.Value, fieldInfo, current, at, depth + 1));
         }
     }
 
@@ -227,7 +229,7 @@ public static class JsonRecord
             case Shape.Array:
                 Expect(e, JsonValueKind.Array, where);
                 var element = Info(info.Element!, where + "[]");
-                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(info.Element!))!;
+                var list = new List<object?>(e.GetArrayLength());
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
@@ -236,13 +238,12 @@ public static class JsonRecord
                 }
                 if (info.Shape == Shape.List)
                 {
-                    if (info.Type == list.GetType()) return list;
                     var typed = (IList)Create(info.Type, where);
                     foreach (var x in list) typed.Add(x);
                     return typed;
                 }
-                var array = System.Array.CreateInstance(info.Element!, list.Count);
-                list.CopyTo(array, 0);
+                var array = System.Array.CreateInstanceFromArrayType(info.Type, list.Count);
+                for (int k = 0; k < list.Count; k++) array.SetValue(list[k], k);
                 return array;
             case Shape.Reference:
                 return current;
@@ -259,8 +260,8 @@ public static class JsonRecord
     {
         Shape.String => "",
         Shape.Reference => null,
-        Shape.List or Shape.Array or Shape.Record => info.Type.IsValueType ? Activator.CreateInstance(info.Type) : info.Shape == Shape.Record ? Create(info.Type, where) : null,
-        _ => Activator.CreateInstance(info.Type),
+        Shape.List or Shape.Array or Shape.Record => info.Type.IsValueType || info.Shape == Shape.Record ? Create(info.Type, where) : null,
+        _ => info.Default,
     };
 
     static long ReadInteger(JsonElement e, long min, long max, string where)
@@ -348,18 +349,16 @@ public static class JsonRecord
 
     static object Create(Type type, string where)
     {
+        // Constructors are called through code written at build time (Orvane.Generators), private ones included.
+        var make = GeneratedTypes.Find(type)?.Make
+            ?? throw new JsonRecordException($"{where}: {type.Name} has no constructor without parameters");
         try
         {
-            return Activator.CreateInstance(type, nonPublic: true)
-                ?? throw new JsonRecordException($"{where}: cannot create {type.Name}");
+            return make();
         }
-        catch (MissingMethodException e)
+        catch (Exception e)
         {
-            throw new JsonRecordException($"{where}: {type.Name} has no constructor without parameters", e);
-        }
-        catch (TargetInvocationException e)
-        {
-            throw new JsonRecordException($"{where}: the constructor of {type.Name} failed: {e.InnerException?.Message}", e);
+            throw new JsonRecordException($"{where}: the constructor of {type.Name} failed: {e.Message}", e);
         }
     }
 
@@ -395,12 +394,12 @@ public static class JsonRecord
     {
         var type = info.Type;
         if (type == typeof(string)) info.Shape = Shape.String;
-        else if (type == typeof(bool)) info.Shape = Shape.Bool;
-        else if (type == typeof(float)) info.Shape = Shape.Float;
-        else if (type == typeof(double)) info.Shape = Shape.Double;
-        else if (type.IsEnum) info.Shape = Shape.Enum;
-        else if (SignedRange(type) is var (min, max)) { info.Shape = Shape.Int; info.Min = min; info.Max = max; }
-        else if (UnsignedRange(type) is ulong umax) { info.Shape = Shape.UInt; info.UMax = umax; }
+        else if (type == typeof(bool)) { info.Shape = Shape.Bool; info.Default = false; }
+        else if (type == typeof(float)) { info.Shape = Shape.Float; info.Default = 0f; }
+        else if (type == typeof(double)) { info.Shape = Shape.Double; info.Default = 0d; }
+        else if (type.IsEnum) { info.Shape = Shape.Enum; info.Default = Enum.ToObject(type, 0); }
+        else if (SignedRange(type) is var (min, max)) { info.Shape = Shape.Int; info.Min = min; info.Max = max; info.Default = Convert.ChangeType(0, type, CultureInfo.InvariantCulture); }
+        else if (UnsignedRange(type) is ulong umax) { info.Shape = Shape.UInt; info.UMax = umax; info.Default = Convert.ChangeType(0, type, CultureInfo.InvariantCulture); }
         else if (type.IsArray)
         {
             if (type.GetArrayRank() != 1) throw Unsupported(type, where);
@@ -419,11 +418,13 @@ public static class JsonRecord
         else if (IsRecordType(type))
         {
             info.Shape = Shape.Record;
-            info.Fields = RecordFields(type);
+            info.Fields = RecordFields(type, where);
             foreach (var f in info.Fields) info.ByName[f.Name] = f;
             // Member types are checked now, so an unsupported one is reported before any text is written.
-            foreach (var f in info.Fields) Info(f.FieldType, where + "." + f.Name);
+            foreach (var f in info.Fields) Info(f.Type, where + "." + f.Name);
         }
+        else if (!type.IsValueType && !type.IsAbstract && GeneratedTypes.Find(type) == null)
+            throw new JsonRecordException($"{where}: the type {type.Name} has no generated description (a private nested type? make it internal)");
         else throw Unsupported(type, where);
     }
 
@@ -455,23 +456,21 @@ public static class JsonRecord
     {
         if (t.IsPrimitive || t.IsPointer || t.IsAbstract || t.IsInterface || t == typeof(object) || t == typeof(decimal)) return false;
         if (typeof(Delegate).IsAssignableFrom(t) || typeof(IEnumerable).IsAssignableFrom(t)) return false;
-        return t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+        return t.IsValueType || GeneratedTypes.Find(t)?.Make != null;
     }
 
-    static FieldInfo[] RecordFields(Type type)
+    static GeneratedField[] RecordFields(Type type, string where)
     {
         var chain = new List<Type>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
         chain.Reverse();
-        var fields = new List<FieldInfo>();
+        var fields = new List<GeneratedField>();
         foreach (var t in chain)
         {
-            // Metadata order is declaration order within a type.
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                fields.Add(f);
-            }
+            // Written at build time in declaration order, without readonly and [NonSerialized] fields.
+            var described = GeneratedTypes.Find(t) ?? throw Unsupported(t, where);
+            foreach (var f in described.Fields)
+                if (!typeof(Delegate).IsAssignableFrom(f.Type)) fields.Add(f);
         }
         return fields.ToArray();
     }

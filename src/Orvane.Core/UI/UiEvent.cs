@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Reflection;
+using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 
 namespace Orvane.Core.UI;
@@ -16,7 +16,7 @@ public sealed class BoundCall
     /// <summary>Fixed argument (text, number or bool); null to pass the event's own value, if any.</summary>
     public object? argument;
 
-    internal MethodInfo? resolved;
+    internal GeneratedMethod? resolved;
     internal Component? resolvedOn;
 
     public void Invoke(object? eventValue)
@@ -49,27 +49,31 @@ public sealed class BoundCall
             Log.Error($"Llamada a {component}.{method}: el metodo no existe en {target.Path}");
             return;
         }
-        var ps = resolved.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(arg, ps[0].ParameterType) };
-        resolved.Invoke(receiver, args);
+        resolved.Invoke(receiver, resolved.Parameter == null ? null : Convert(arg, resolved.Parameter));
     }
 
-    static MethodInfo? Find(Type t, string name, object? arg)
+    /// <summary>The receiver's public methods as written at build time, the most derived type's first.</summary>
+    static GeneratedMethod? Find(Type t, string name, object? arg)
     {
-        MethodInfo? none = null, one = null;
-        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        GeneratedMethod? none = null, one = null;
+        for (var b = t; b != null && b != typeof(object); b = b.BaseType)
         {
-            if (m.Name != name) continue;
-            int n = m.GetParameters().Length;
-            if (n == 0) none ??= m;
-            else if (n == 1) one ??= m;
+            var g = GeneratedTypes.Find(b);
+            if (g == null) continue;
+            foreach (var m in g.Methods)
+            {
+                if (m.Name != name) continue;
+                if (m.Parameter == null) none ??= m;
+                else one ??= m;
+            }
         }
         return arg != null ? one ?? none : none ?? one;
     }
 
     static object? Convert(object? v, Type to)
     {
-        if (v == null) return to.IsValueType ? Activator.CreateInstance(to) : null;
+        // A missing value reaches the method as the parameter type's default (the generated call makes it).
+        if (v == null) return null;
         if (to.IsInstanceOfType(v)) return v;
         if (to == typeof(string)) return System.Convert.ToString(v, CultureInfo.InvariantCulture);
         if (to.IsEnum) return Enum.Parse(to, v.ToString()!, true);

@@ -29,13 +29,13 @@ public sealed class SubidasPendientes
     public const int Formato = 1;
 
     // The file's shape.
-    sealed class Registro
+    internal sealed class Registro
     {
         public List<RegistroCuenta> cuentas = new();
         public int formato = Formato;
     }
 
-    sealed class RegistroCuenta
+    internal sealed class RegistroCuenta
     {
         public string cuenta = "";
         public List<int> slots = new();

@@ -162,7 +162,7 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
         EscribirArchivo();
     }
 
-    sealed class ArchivoCgs
+    internal sealed class ArchivoCgs
     {
         public List<CgLocal> cgs = new();
     }

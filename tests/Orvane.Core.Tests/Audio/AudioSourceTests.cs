@@ -83,7 +83,7 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(0, host.GameTime);
     }
 
-    sealed class StartsMusicInUpdate : Component
+    internal sealed class StartsMusicInUpdate : Component
     {
         public AudioSource? target;
         public bool done;

@@ -8,7 +8,7 @@ public class HttpFormClientTests
 {
     const string Login = "https://orvane.example/engine/BR/login_v2.php";
 
-    sealed class Runner : Component { }
+    internal sealed class Runner : Component { }
 
     readonly GameHost host = new();
     readonly Runner runner = Node.Create("red").AddComponent<Runner>();

@@ -98,7 +98,7 @@ public class LifecycleTests
         Assert.DoesNotContain(n, host.Roots);
     }
 
-    sealed class Destroyer : Component
+    internal sealed class Destroyer : Component
     {
         public Node? victim;
         public bool sawAlive;

@@ -40,6 +40,22 @@ public class CredentialStoreTests : IDisposable
 
     static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
 
+    [Theory]
+    [InlineData("P", "S3cr3t-ñandú-clave")]
+    [InlineData("TempUsername", "temp_4711_zorro")]
+    [InlineData("<script>&'\"", "línea\nnueva\t\u0001 \ud83d\ude00")]
+    [InlineData("", "")]
+    public void The_sealed_text_is_the_same_bytes_the_reflection_serializer_wrote_and_reads_back(string name, string value)
+    {
+        // Files sealed by earlier builds open, and new ones hold the same text: the generated serializer
+        // must agree with the default one byte for byte.
+        var values = new Dictionary<string, string>(StringComparer.Ordinal) { [name] = value, ["Usuario"] = "ana@ejemplo.es" };
+        byte[] generated = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values, CredentialJson.Default.DictionaryStringString);
+        byte[] reflected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values);
+        Assert.Equal(Encoding.UTF8.GetString(reflected), Encoding.UTF8.GetString(generated));
+        Assert.Equal(values, System.Text.Json.JsonSerializer.Deserialize(reflected, CredentialJson.Default.DictionaryStringString));
+    }
+
     [Fact]
     public void SecretsNeverAppearInPlainTextInAnyFileOfTheFolder()
     {

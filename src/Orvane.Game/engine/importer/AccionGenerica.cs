@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 
@@ -25,9 +24,9 @@ public static class AccionGenerica
         if (palabras.Count == 0) return "falta el tipo de accion: [ACCION Tipo campo=valor ...]" + NombresCercanos.Sugerencia("", Tipos());
         string nombre = palabras[0];
         var tipo = TypeRegistry.Find(nombre);
-        if (tipo == null || !typeof(IAccion).IsAssignableFrom(tipo) || !typeof(Component).IsAssignableFrom(tipo) || tipo.GetConstructor(Type.EmptyTypes) == null)
+        if (tipo == null || !typeof(IAccion).IsAssignableFrom(tipo) || !typeof(Component).IsAssignableFrom(tipo) || !Construible(tipo))
             return $"{nombre} no es un tipo de accion" + NombresCercanos.Sugerencia(nombre, Tipos());
-        var componente = nodo.Components.FirstOrDefault(c => c.GetType() == tipo) ?? nodo.AddComponent((Component)Activator.CreateInstance(tipo)!);
+        var componente = nodo.Components.FirstOrDefault(c => c.GetType() == tipo) ?? nodo.AddComponent((Component)FieldPlan.Make(tipo));
         var campos = Campos(tipo);
         foreach (var p in palabras.Skip(1))
         {
@@ -44,34 +43,37 @@ public static class AccionGenerica
 
     /// <summary>The names of every story action type the generic tag can make.</summary>
     public static List<string> Tipos() => TypeRegistry.All
-        .Where(t => typeof(IAccion).IsAssignableFrom(t) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+        .Where(t => typeof(IAccion).IsAssignableFrom(t) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && Construible(t))
         .Select(t => t.Name).Order(StringComparer.Ordinal).ToList();
 
-    static List<FieldInfo> Campos(Type t) => t.GetFields(BindingFlags.Public | BindingFlags.Instance)
-        .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false) && !Reservados.Contains(f.Name)).ToList();
+    // Made through the constructor the build described, as documents make their components.
+    static bool Construible(Type t) => GeneratedTypes.Find(t)?.Make != null;
 
-    static string? Poner(object destino, FieldInfo f, string valor, List<(string, Action<Label>)> destinos)
+    // The fields the build described (readonly and [NonSerialized] ones are not among them), bases first.
+    static List<FieldSlot> Campos(Type t) => FieldPlan.Of(t).Where(f => !Reservados.Contains(f.Name)).ToList();
+
+    static string? Poner(object destino, FieldSlot f, string valor, List<(string, Action<Label>)> destinos)
     {
-        var t = f.FieldType;
+        var t = f.Field.Type;
         if (t == typeof(Node))
         {
-            destinos.Add((valor, l => f.SetValue(destino, l.Node)));
+            destinos.Add((valor, l => f.Field.Set(destino, l.Node)));
             return null;
         }
         if (t == typeof(Label))
         {
-            destinos.Add((valor, l => f.SetValue(destino, l)));
+            destinos.Add((valor, l => f.Field.Set(destino, l)));
             return null;
         }
         var elemento = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
         if (elemento != null)
         {
-            var lista = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elemento))!;
+            var lista = new List<object?>();
             foreach (var parte in valor.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             {
                 if (Simple(elemento, parte, out var v, out var motivo)) { lista.Add(v); continue; }
-                if (elemento.IsPrimitive || elemento == typeof(string) || elemento.IsEnum || elemento.GetConstructor(Type.EmptyTypes) == null) return motivo;
-                var registro = Activator.CreateInstance(elemento)!;
+                if (elemento.IsPrimitive || elemento == typeof(string) || elemento.IsEnum || !Construible(elemento)) return motivo;
+                var registro = FieldPlan.Make(elemento);
                 var campos = Campos(elemento);
                 var valores = parte.Split(':', StringSplitOptions.TrimEntries);
                 if (valores.Length > campos.Count) return $"\"{parte}\" tiene {valores.Length} partes y {elemento.Name} solo {campos.Count} ({string.Join(":", campos.Select(c => c.Name))})";
@@ -82,17 +84,15 @@ public static class AccionGenerica
                 }
                 lista.Add(registro);
             }
-            if (t.IsArray)
-            {
-                var arreglo = Array.CreateInstance(elemento, lista.Count);
-                lista.CopyTo(arreglo, 0);
-                f.SetValue(destino, arreglo);
-            }
-            else f.SetValue(destino, lista);
+            var hecha = FieldPlan.NewList(t, elemento, lista.Count);
+            for (int i = 0; i < lista.Count; i++)
+                if (t.IsArray) hecha[i] = lista[i];
+                else hecha.Add(lista[i]);
+            f.Field.Set(destino, hecha);
             return null;
         }
         if (!Simple(t, valor, out var simple, out var error)) return error;
-        f.SetValue(destino, simple);
+        f.Field.Set(destino, simple);
         return null;
     }
 

@@ -49,7 +49,6 @@ public sealed class VinculoGuion
 
     [JsonPropertyName("escenas")] public List<EscenaGuion> Escenas { get; set; } = new();
 
-    static readonly JsonSerializerOptions Opciones = new() { WriteIndented = true };
 
     /// <summary>The link file of a chapter document ("content/Capitulos/Vigilia.json" → "content/Capitulos/Vigilia.guion").</summary>
     public static string ArchivoDe(string documento) => Path.ChangeExtension(documento, null) + Extension;
@@ -59,7 +58,7 @@ public sealed class VinculoGuion
     {
         string f = ArchivoDe(documento);
         if (!File.Exists(f)) return null;
-        try { return JsonSerializer.Deserialize<VinculoGuion>(File.ReadAllText(f), Opciones); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(f), VinculoGuionJson.Default.VinculoGuion); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Orvane.Core.Log.Error($"{f}: no se lee el vinculo con el guion: {e.Message}");
@@ -68,7 +67,7 @@ public sealed class VinculoGuion
     }
 
     /// <summary>The text of the link file.</summary>
-    public string Texto() => JsonSerializer.Serialize(this, Opciones) + "\n";
+    public string Texto() => JsonSerializer.Serialize(this, VinculoGuionJson.Default.VinculoGuion) + "\n";
 
     public static void Escribir(string documento, VinculoGuion v) =>
         Orvane.Core.Stores.AtomicFile.Write(ArchivoDe(documento), new UTF8Encoding(false).GetBytes(v.Texto()));
@@ -90,3 +89,8 @@ public sealed class VinculoGuion
     /// <summary>The project folder of a content folder: its parent.</summary>
     public static string Proyecto(string contenido) => Path.GetDirectoryName(Path.GetFullPath(contenido).TrimEnd('/', '\\')) ?? contenido;
 }
+
+/// <summary>The link file's reader and writer, written at build time (no reflection, so the native build reads it too).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(VinculoGuion))]
+internal sealed partial class VinculoGuionJson : JsonSerializerContext;

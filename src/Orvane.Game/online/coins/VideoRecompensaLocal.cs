@@ -207,7 +207,7 @@ public sealed class VideoRecompensaLocal : IAdvertisingService
     }
 
     /// <summary>The hidden node that gives the service its frames.</summary>
-    sealed class MotorAnuncios : Component
+    internal sealed class MotorAnuncios : Component
     {
         public VideoRecompensaLocal? Servicio;
 
