@@ -54,9 +54,10 @@ public sealed class ComfortWindowTests(DisplayFixture display)
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = pantalla;
         using var p = Process.Start(start)!;
-        string salida = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return salida.Trim();
+        var salida = p.StandardOutput.ReadToEndAsync();
+        // A search that never finds its window must fail the test, not hang the run.
+        if (!p.WaitForExit(20_000)) p.Kill(true);
+        return salida.Wait(5_000) ? salida.Result.Trim() : "";
     }
 
     // Press and release a moment apart, so the window's poll sees both; the point is in the window's pixels.
@@ -98,8 +99,8 @@ public sealed class ComfortWindowTests(DisplayFixture display)
         try
         {
             Assert.True(salida.Esperar("Menu: PLAZA", 60), "the first menu did not open:\n" + salida.Texto);
-            string ventana = X(pantalla, "search", "--sync", "--onlyvisible", "--name", "^Orvane$").Split('\n')[0];
-            Assert.False(string.IsNullOrEmpty(ventana), "no Orvane window on " + pantalla);
+            string ventana = X(pantalla, "search", "--sync", "--onlyvisible", "--name", "^Brumaria$").Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(ventana), "no Brumaria window on " + pantalla);
 
             // Wheel up (X button 4) over the story: one step back, from the menu to the line before it.
             X(pantalla, "mousemove", "--window", ventana, "640", "360");
