@@ -83,7 +83,7 @@ public sealed class ControladorDialogos : Component
         prevDialog = "";
         MostrarCaja(true);
 
-        string entrada = nombre.Length > 0 ? nombre + ":" + sDialogo : sDialogo;
+        string entrada = nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo;
         OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada);
         if (Transcripcion.Activa) Transcripcion.Anotar("linea " + entrada);
 
@@ -146,7 +146,28 @@ public sealed class ControladorDialogos : Component
     public void OcultarCanvasDialogoSinAccion() => MostrarCaja(false);
 
     /// <summary>Hide the box when it is visible, show it otherwise (the Escape key).</summary>
-    public void OcultarMostrarCanvasDialogo() => MostrarCaja(!CajaVisible);
+    public void OcultarMostrarCanvasDialogo()
+    {
+        bool ocultar = CajaVisible;
+        MostrarCaja(!ocultar);
+        OcultaPorJugador = ocultar;
+    }
+
+    /// <summary>
+    /// The player hid the box (Escape or the hide button) to look at the picture; the next tap brings it
+    /// back and does nothing else. A box hidden by the story is not this: there a tap goes on with the story.
+    /// </summary>
+    [NonSerialized] public bool OcultaPorJugador;
+
+    /// <summary>Bring back a box the player hid; true when there was one to bring back.</summary>
+    public bool RestaurarCajaOculta()
+    {
+        if (!OcultaPorJugador) return false;
+        OcultaPorJugador = false;
+        if (CajaVisible) return false;
+        MostrarCaja(true);
+        return true;
+    }
 
     /// <summary>The box is on screen (active in the hierarchy).</summary>
     public bool CajaVisible => MenuDialogo != null && MenuDialogo.ActiveInHierarchy;
@@ -231,6 +252,7 @@ public sealed class ControladorDialogos : Component
 
     void MostrarCaja(bool visible)
     {
+        OcultaPorJugador = false;
         if (MenuDialogo == null) return;
         MenuDialogo.SetActive(visible);
     }
