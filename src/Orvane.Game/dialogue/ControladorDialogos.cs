@@ -33,6 +33,9 @@ public sealed class ControladorDialogos : Component
     /// <summary>The name the player chose; "" falls back to the default at the next line.</summary>
     public string NombreProtaElegido = "Ilvana";
 
+    /// <summary>Most characters the name plate shows; a longer name ends in "…" there (the backlog keeps it whole).</summary>
+    public int MaxNombrePlaca = 24;
+
     /// <summary>Typing speed factor (1: 20 characters a second).</summary>
     public float velocidad = 1;
 
@@ -72,7 +75,8 @@ public sealed class ControladorDialogos : Component
         string autor = (ingles ? dial.idAutorEN : dial.idAutorES) ?? "";
         sDialogo = PonerNombre(linea, NombreProtaDefault, NombreProtaElegido, mayusculas: true);
         string nombre = PonerNombre(autor, NombreProtaDefault, NombreProtaElegido, mayusculas: false);
-        Escribir(nombreDialogador, nombre);
+        // A chosen name of any length (a record from another device) must not run off the plate.
+        Escribir(nombreDialogador, Recorte.ConPuntos(nombre, MaxNombrePlaca));
         placaNombre?.SetActive(nombre.Length > 0);
 
         tiempoAux = 0;
