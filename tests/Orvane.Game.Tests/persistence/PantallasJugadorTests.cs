@@ -298,4 +298,32 @@ public sealed class PantallasJugadorTests : Arranque
         Assert.StartsWith($"Doran: línea {historial.maxLineas + 39}\n\n", historial.historial!.text);
         Assert.EndsWith("Doran: línea 40\n\n", historial.historial.text);
     }
+
+    [Fact]
+    public void The_loading_bar_fills_in_steps_the_player_can_see_before_the_title_comes()
+    {
+        var j = DesdeArranque();
+        var carga = j.Juego.Host.FindAll<LoadingScene>(includeInactive: true).Single();
+        var porcentaje = carga.porc!;
+        var barra = carga.barraProgreso!;
+        var boton = PasosPantallas.Buscar<Button>(j, "ES", "t");
+        boton.Press();
+        var vistos = new List<(string Texto, float Relleno)>();
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        while (!carga.IsDestroyed && reloj.Elapsed.TotalSeconds < 60)
+        {
+            j.Juego.Step();
+            if (!carga.IsDestroyed) vistos.Add((porcentaje.text, barra.fillAmount));
+            Thread.Sleep(1);
+        }
+        j.EsperarCargas();
+
+        Assert.True(OrvaneEngine.pantallaInicial!.Node.ActiveInHierarchy);
+        var rellenos = vistos.Select(v => v.Relleno).ToList();
+        // Never back, drawn at many stages on the way, and full before the title replaces it.
+        Assert.Equal(rellenos.OrderBy(x => x), rellenos);
+        Assert.True(vistos.Select(v => v.Texto).Distinct().Count() >= 10, string.Join(" | ", vistos.Select(v => v.Texto).Distinct()));
+        Assert.Equal(LoadingScene.Porcentaje(1), vistos[^1].Texto);
+        Assert.Equal(1f, rellenos[^1]);
+    }
 }
