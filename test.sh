@@ -15,6 +15,7 @@ command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # The player's-eye tests: pictures read back from the X server, a window manager, and OCR with Spanish data.
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
+command -v xmodmap >/dev/null 2>&1 || need+=(x11-xserver-utils)
 command -v matchbox-window-manager >/dev/null 2>&1 || need+=(matchbox-window-manager)
 command -v tesseract >/dev/null 2>&1 || need+=(tesseract-ocr)
 [ -e /usr/share/tesseract-ocr/5/tessdata/spa.traineddata ] || ls /usr/share/tesseract-ocr/*/tessdata/spa.traineddata >/dev/null 2>&1 || need+=(tesseract-ocr-spa)
