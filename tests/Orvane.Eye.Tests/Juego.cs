@@ -9,10 +9,10 @@ public sealed class Juego : IDisposable
     readonly Process proceso;
     readonly StringBuilder salida = new();
 
-    public Juego(Pantalla pantalla, string datos)
+    public Juego(Pantalla pantalla, string datos, params string[] mas)
     {
         var inicio = new ProcessStartInfo(Ejecutable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--data", datos, "--size", $"{pantalla.Ancho}x{pantalla.Alto}" }) inicio.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data", datos, "--size", $"{pantalla.Ancho}x{pantalla.Alto}" }.Concat(mas)) inicio.ArgumentList.Add(a);
         inicio.Environment["DISPLAY"] = pantalla.Display;
         proceso = Process.Start(inicio)!;
         proceso.OutputDataReceived += (_, e) => { if (e.Data != null) lock (salida) salida.AppendLine(e.Data); };

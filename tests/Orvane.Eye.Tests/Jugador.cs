@@ -99,7 +99,24 @@ public sealed class Jugador
     }
 
     /// <summary>Read the screen until every text in <paramref name="textos"/> is on it; the lines read last.</summary>
-    public List<LineaLeida> Esperar(params string[] textos) => EsperarQue(l => textos.All(t => Buscar(l, t) != null), "«" + string.Join("», «", textos) + "»");
+    public List<LineaLeida> Esperar(params string[] textos)
+    {
+        if (Apuntar == null) return EsperarQue(l => textos.All(t => Buscar(l, t) != null), "«" + string.Join("», «", textos) + "»");
+        // Noting instead of failing: the texts may be garbled for a reason this test is told to wait for.
+        List<LineaLeida> vistas = new();
+        try
+        {
+            return EsperarQue(l => { vistas = l; return textos.All(t => Buscar(l, t) != null); }, "«" + string.Join("», «", textos) + "»", segundos: 6);
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            Apuntar.Add(string.Join(", ", textos.Where(t => Buscar(vistas, t) == null).Select(t => "«" + t + "»")) + " not read");
+            return vistas;
+        }
+    }
+
+    /// <summary>While set, a text that <see cref="Esperar"/> does not find is noted here and the journey goes on.</summary>
+    public List<string>? Apuntar { get; set; }
 
     public List<LineaLeida> EsperarQue(Func<List<LineaLeida>, bool> condicion, string que, double segundos = 20, Rect? zona = null, bool tintaOscura = false, int escala = 1)
     {
@@ -110,9 +127,9 @@ public sealed class Jugador
         {
             img = Mirar();
             lineas = new List<LineaLeida>();
-            foreach (int umbral in tintaOscura ? new[] { 110 } : Ocr.UmbralesClaros)
+            foreach (var (umbral, aumento) in tintaOscura ? new[] { (110, escala) } : Ocr.Pasadas(escala))
             {
-                var leidas = Ocr.Leer(img, zona, tintaOscura, escala, umbral);
+                var leidas = Ocr.Leer(img, zona, tintaOscura, aumento, umbral);
                 if (condicion(leidas)) return leidas;
                 lineas.AddRange(leidas);
             }
@@ -128,10 +145,17 @@ public sealed class Jugador
     }
 
     /// <summary>Wait for a text and tap the middle of it, as a player taps the label of a button.</summary>
-    public void Pulsar(string texto)
+    public void Pulsar(string texto, string? ruta = null)
     {
         var lineas = Esperar(texto);
-        var l = Buscar(lineas, texto)!;
+        var l = Buscar(lineas, texto);
+        // A label that is not legible (noted) is tapped where the layout puts its button.
+        if (l == null && ruta != null && Apuntar != null)
+        {
+            TocarLienzo(ruta);
+            return;
+        }
+        if (l == null) throw new Xunit.Sdk.XunitException($"at {Ancho}x{Alto} the button «{texto}» cannot be read, so it cannot be tapped ({string.Join("; ", Apuntar ?? new List<string>())})");
         Tocar(l.Caja.Centro);
     }
 

@@ -24,6 +24,13 @@ public static class Ocr
     /// </summary>
     public static readonly int[] UmbralesClaros = { 190, 100 };
 
+    /// <summary>The readings tried in turn until one finds what is looked for: each threshold, then the picture doubled (small or squeezed letters).</summary>
+    public static IEnumerable<(int Umbral, int Escala)> Pasadas(int escala)
+    {
+        foreach (int u in UmbralesClaros) yield return (u, escala);
+        yield return (UmbralesClaros[0], escala * 2);
+    }
+
     public static List<LineaLeida> Leer(Imagen img, Rect? zona = null, bool tintaOscura = false, int escala = 1, int umbral = 0)
     {
         var r = (zona ?? new Rect(0, 0, img.Ancho, img.Alto)).Dentro(img.Ancho, img.Alto);

@@ -9,6 +9,7 @@ namespace Orvane.Eye.Tests;
 public sealed class Pantalla : IDisposable
 {
     readonly Process? xvfb, gestor;
+    static int siguiente = 2000 + Environment.ProcessId % 500 * 20;
 
     public Pantalla(int ancho, int alto)
     {
@@ -25,16 +26,25 @@ public sealed class Pantalla : IDisposable
             Problema = "tesseract has no Spanish data (apt-get install tesseract-ocr-spa; ./test.sh installs it)";
             return;
         }
-        int n = Enumerable.Range(2000 + Environment.ProcessId % 300 * 10, 3000).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-        Display = $":{n}";
-        xvfb = Herramientas.Iniciar("Xvfb", Display, "-screen", "0", $"{ancho}x{alto}x24", "-nolisten", "tcp");
-        var socket = $"/tmp/.X11-unix/X{n}";
-        var hasta = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(socket) && DateTime.UtcNow < hasta && !xvfb.HasExited) Thread.Sleep(20);
-        if (!File.Exists(socket))
+        // Screens of this run are numbered one after another (tests run side by side); a number another
+        // program holds makes Xvfb give up, and the next one is tried.
+        for (int intento = 0; ; intento++)
         {
-            Problema = "Xvfb did not start";
-            return;
+            int n = Interlocked.Increment(ref siguiente);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            Display = $":{n}";
+            xvfb = Herramientas.Iniciar("Xvfb", Display, "-screen", "0", $"{ancho}x{alto}x24", "-nolisten", "tcp");
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var hasta = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(socket) && DateTime.UtcNow < hasta && !xvfb.HasExited) Thread.Sleep(20);
+            if (File.Exists(socket) && !xvfb.HasExited) break;
+            xvfb.Dispose();
+            xvfb = null;
+            if (intento == 5)
+            {
+                Problema = "Xvfb did not start";
+                return;
+            }
         }
         var entorno = new Dictionary<string, string> { ["DISPLAY"] = Display };
         gestor = Herramientas.Iniciar("matchbox-window-manager", entorno, "-use_titlebar", "no");

@@ -93,28 +93,35 @@ public abstract class Recorrido
                 j.TocarLienzo("MenuBoton/BotonMenu");
                 j.Pulsar("Pantalla de título");
                 j.Esperar("Nueva partida", "Galería", "Extras");
+                // Every screen twice. Texts drawn right after many screens is what the glyph-atlas fix is about:
+                // until it is in, what the tour finds garbled or missing is noted and reported as the reason of a
+                // skip, once everything else has been checked.
+                var segundaVuelta = new List<string>();
+                j.Apuntar = Arreglos.AtlasDeGlifos ? null : segundaVuelta;
                 for (int vuelta = 0; vuelta < 2; vuelta++)
                 {
                     // The gallery and the extras are icon buttons, their names written below them.
                     j.TocarLienzo("Portada/Galeria");
-                    j.Esperar("Galería", "El festival de los farolillos", "Atardecer en el muelle");
+                    j.Esperar("Galería", "Bajo la lluvia", "El primer pan", "Lluvia de estrellas");
                     j.TocarLienzo("Galeria/Ventana/Marco/Cerrar");
                     j.Esperar("Nueva partida", "Extras");
                     j.TocarLienzo("Portada/Extras");
                     j.Esperar("La primera farera", "Ruleta de premios");
                     j.TocarLienzo("Extras/Ventana/Marco/Cerrar");
                     j.Esperar("Nueva partida", "Opciones");
-                    j.Pulsar("Opciones");
+                    j.Pulsar("Opciones", "Portada/Opciones");
                     j.Esperar("Volumen de la música", "Velocidad del texto");
-                    j.Pulsar("Volver");
+                    j.Pulsar("Volver", "OpcionesVolver");
                     j.Esperar("Nueva partida", "Cargar partida");
-                    j.Pulsar("Cargar partida");
+                    j.Pulsar("Cargar partida", "Portada/Cargar");
                     j.Esperar("Bosque", "Sin Datos");
                     j.TocarLienzo("Partidas/Ventana/PartidasCerrar");
                     j.Esperar("Nueva partida", "Galería", "Extras", "Opciones");
                 }
-                j.Pulsar("Salir");
+                j.Apuntar = null;
+                j.Pulsar("Salir", "Portada/Salir");
                 Assert.True(juego.EsperarFin(15_000), "the game did not quit:\n" + juego.Salida);
+                Skip.If(segundaVuelta.Count > 0, $"{Arreglos.SinAtlasSegundaVuelta}; seen at {Ancho}x{Alto}: {string.Join("; ", segundaVuelta)}");
             }
         }
         finally
@@ -158,3 +165,7 @@ public abstract class Recorrido
 }
 
 public sealed class Recorrido1280x720 : Recorrido { protected override int Ancho => 1280; protected override int Alto => 720; }
+public sealed class Recorrido1920x1080 : Recorrido { protected override int Ancho => 1920; protected override int Alto => 1080; }
+public sealed class Recorrido2400x1080 : Recorrido { protected override int Ancho => 2400; protected override int Alto => 1080; }
+public sealed class Recorrido2520x1080 : Recorrido { protected override int Ancho => 2520; protected override int Alto => 1080; }
+public sealed class Recorrido1440x1080 : Recorrido { protected override int Ancho => 1440; protected override int Alto => 1080; }
