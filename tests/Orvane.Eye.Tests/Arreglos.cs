@@ -17,5 +17,5 @@ public static class Arreglos
     /// <summary>A text is drawn only from an atlas that holds its glyphs, and drawn again when the atlas changes.</summary>
     public static readonly bool AtlasDeGlifos = false;
     public const string SinAtlas = "pending the glyph-atlas fix: a still first frame shows the language line as glyph fragments today";
-    public const string SinAtlasSegundaVuelta = "pending the glyph-atlas fix: labels are drawn as glyph fragments on the second visit of a screen today";
+    public const string SinAtlasSegundaVuelta = "pending the glyph-atlas fix: labels are drawn as glyph fragments once several screens have been visited today";
 }
