@@ -13,9 +13,14 @@ command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 # The native (AOT) publish of the player's build links with the system's C toolchain.
 command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1 || need+=(clang)
+# The player's-eye tests: pictures read back from the X server, a window manager, and OCR with Spanish data.
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
+command -v xmodmap >/dev/null 2>&1 || need+=(x11-xserver-utils)
+command -v matchbox-window-manager >/dev/null 2>&1 || need+=(matchbox-window-manager)
+command -v tesseract >/dev/null 2>&1 || need+=(tesseract-ocr)
+[ -e /usr/share/tesseract-ocr/5/tessdata/spa.traineddata ] || ls /usr/share/tesseract-ocr/*/tessdata/spa.traineddata >/dev/null 2>&1 || need+=(tesseract-ocr-spa)
 command -v pg_ctl >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   echo "test.sh: installing ${need[*]}"

@@ -12,6 +12,18 @@ public sealed class SceneLoad : IWaitable
     public string Name { get; init; } = "";
     public float progress => progressValue;
     public bool isDone => done;
+
+    /// <summary>
+    /// False holds the built scene back: the load stops at a progress of 0.9 until it is set true again
+    /// (a loading screen that lets its bar be seen before the scene replaces it).
+    /// </summary>
+    public bool allowSceneActivation
+    {
+        get => allowActivation;
+        set => allowActivation = value;
+    }
+
+    internal volatile bool allowActivation = true;
     bool IWaitable.IsDone => done;
 
     /// <summary>The scene's root once loaded (null when the document did not load).</summary>
@@ -76,6 +88,12 @@ public static class SceneLoader
             {
                 // The next load of this scene prepares it afresh (its pictures may have been released since).
                 lock (prepared) prepared.Remove((store, name));
+            }
+            if (!op.allowActivation)
+            {
+                // Ready but held back: 0.9 says so, and waiting here, on the worker, keeps the frame loop free.
+                op.progressValue = 0.9f;
+                while (!op.allowActivation) Thread.Sleep(5);
             }
             host.Post(() =>
             {

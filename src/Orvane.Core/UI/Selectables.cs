@@ -116,6 +116,10 @@ public sealed class InputField : Selectable
     internal void Edit(string typed, Input.InputState input)
     {
         bool changed = false;
+        // Ctrl+V pastes the clipboard's text as if typed (line breaks and tabs dropped: the field is one line).
+        bool ctrl = input.GetKey(Input.Key.LeftControl) || input.GetKey(Input.Key.RightControl);
+        if (ctrl && input.GetKeyDown(Input.Key.V))
+            typed = Device.DeviceInfo.ClipboardText ?? "";
         foreach (char ch in typed)
         {
             if (char.IsControl(ch)) continue;

@@ -45,6 +45,7 @@ public sealed class BotonesDialogo : Component
         var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
         if (dialogos == null) return;
         dialogos.OcultarCanvasDialogoSinAccion();
+        dialogos.OcultaPorJugador = true;
         mostrarCaja?.SetActive(true);
     }
 

@@ -33,6 +33,9 @@ public sealed class ControladorDialogos : Component
     /// <summary>The name the player chose; "" falls back to the default at the next line.</summary>
     public string NombreProtaElegido = "Ilvana";
 
+    /// <summary>Most characters the name plate shows; a longer name ends in "…" there (the backlog keeps it whole).</summary>
+    public int MaxNombrePlaca = 24;
+
     /// <summary>Typing speed factor (1: 20 characters a second).</summary>
     public float velocidad = 1;
 
@@ -72,7 +75,8 @@ public sealed class ControladorDialogos : Component
         string autor = (ingles ? dial.idAutorEN : dial.idAutorES) ?? "";
         sDialogo = PonerNombre(linea, NombreProtaDefault, NombreProtaElegido, mayusculas: true);
         string nombre = PonerNombre(autor, NombreProtaDefault, NombreProtaElegido, mayusculas: false);
-        Escribir(nombreDialogador, nombre);
+        // A chosen name of any length (a record from another device) must not run off the plate.
+        Escribir(nombreDialogador, Recorte.ConPuntos(nombre, MaxNombrePlaca));
         placaNombre?.SetActive(nombre.Length > 0);
 
         tiempoAux = 0;
@@ -83,7 +87,7 @@ public sealed class ControladorDialogos : Component
         prevDialog = "";
         MostrarCaja(true);
 
-        string entrada = nombre.Length > 0 ? nombre + ":" + sDialogo : sDialogo;
+        string entrada = nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo;
         OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada);
         if (Transcripcion.Activa) Transcripcion.Anotar("linea " + entrada);
 
@@ -146,7 +150,28 @@ public sealed class ControladorDialogos : Component
     public void OcultarCanvasDialogoSinAccion() => MostrarCaja(false);
 
     /// <summary>Hide the box when it is visible, show it otherwise (the Escape key).</summary>
-    public void OcultarMostrarCanvasDialogo() => MostrarCaja(!CajaVisible);
+    public void OcultarMostrarCanvasDialogo()
+    {
+        bool ocultar = CajaVisible;
+        MostrarCaja(!ocultar);
+        OcultaPorJugador = ocultar;
+    }
+
+    /// <summary>
+    /// The player hid the box (Escape or the hide button) to look at the picture; the next tap brings it
+    /// back and does nothing else. A box hidden by the story is not this: there a tap goes on with the story.
+    /// </summary>
+    [NonSerialized] public bool OcultaPorJugador;
+
+    /// <summary>Bring back a box the player hid; true when there was one to bring back.</summary>
+    public bool RestaurarCajaOculta()
+    {
+        if (!OcultaPorJugador) return false;
+        OcultaPorJugador = false;
+        if (CajaVisible) return false;
+        MostrarCaja(true);
+        return true;
+    }
 
     /// <summary>The box is on screen (active in the hierarchy).</summary>
     public bool CajaVisible => MenuDialogo != null && MenuDialogo.ActiveInHierarchy;
@@ -231,6 +256,7 @@ public sealed class ControladorDialogos : Component
 
     void MostrarCaja(bool visible)
     {
+        OcultaPorJugador = false;
         if (MenuDialogo == null) return;
         MenuDialogo.SetActive(visible);
     }

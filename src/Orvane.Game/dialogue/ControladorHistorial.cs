@@ -19,16 +19,34 @@ public sealed class ControladorHistorial : Component
     /// <summary>Empty space kept below the last line of the content.</summary>
     public float margenInferior = 40;
 
+    /// <summary>
+    /// Most lines kept: a long chapter would otherwise grow one text without end, and every line added
+    /// would lay the whole of it out again. The oldest lines go first.
+    /// </summary>
+    public int maxLineas = 150;
+
+    // The lines shown, oldest first.
+    readonly List<string> lineas = new();
+
     /// <summary>Add a line at the top.</summary>
     public void AgregarLinea(string linea)
     {
         if (historial == null) return;
-        historial.text = linea + "\n\n" + historial.text;
+        lineas.Add(linea ?? "");
+        int limite = Math.Max(1, maxLineas);
+        if (lineas.Count > limite) lineas.RemoveRange(0, lineas.Count - limite);
+        var sb = new System.Text.StringBuilder();
+        for (int i = lineas.Count - 1; i >= 0; i--) sb.Append(lineas[i]).Append("\n\n");
+        historial.text = sb.ToString();
         Ajustar();
     }
 
+    /// <summary>How many lines the backlog holds.</summary>
+    public int Lineas => lineas.Count;
+
     public void LimpiarHistorial()
     {
+        lineas.Clear();
         if (historial == null) return;
         historial.text = "";
         Ajustar();
@@ -51,6 +69,7 @@ public sealed class ControladorHistorial : Component
     /// <summary>Open the backlog view at its top, where the newest line is.</summary>
     public void Abrir()
     {
+        abierto = true;
         Node.SetActive(true);
         Ajustar();
         if (vista != null)
@@ -60,7 +79,16 @@ public sealed class ControladorHistorial : Component
         }
     }
 
-    public void Cerrar() => Node.SetActive(false);
+    public void Cerrar()
+    {
+        abierto = false;
+        Node.SetActive(false);
+    }
+
+    bool abierto;
+
+    /// <summary>The backlog view was opened and is on screen.</summary>
+    public bool Abierto => abierto && Node.ActiveInHierarchy;
 
     // The content node takes the height the text needs, so the view scrolls exactly as far as there is text.
     void Ajustar()

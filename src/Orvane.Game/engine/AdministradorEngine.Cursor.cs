@@ -65,6 +65,15 @@ public sealed partial class AdministradorEngine
         Ejecutar(accion);
     }
 
+    /// <summary>Execute the action at the cursor now (a loaded save shows its line without waiting for a tap).</summary>
+    public void ReanudarCursor()
+    {
+        if (accion == null || cursorDetenido) return;
+        objAccion = accion.GetNodo();
+        ejecutando = true;
+        Ejecutar(accion);
+    }
+
     void Situar(Node pos)
     {
         objAccion = pos;

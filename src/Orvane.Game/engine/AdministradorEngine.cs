@@ -104,7 +104,12 @@ public sealed partial class AdministradorEngine : Component
         click = false;
 
         if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape)
-            OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();
+        {
+            // An open backlog is what the player sees, so Escape closes it rather than the box hidden under it.
+            var historial = OrvaneEngine.controladorHistorial;
+            if (OrvaneEngine.Vivo(historial) && historial!.Abierto) historial.Cerrar();
+            else OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();
+        }
     }
 
     // With no action at the cursor, or at the end of the chapter, the step has nothing to execute.

@@ -387,6 +387,27 @@ public sealed partial class AdministradorRed
         while (inicio.MoveNext()) yield return inicio.Current;
     }
 
+    /// <summary>
+    /// The player logs out (the account screen's button): the session ends and a registered account's
+    /// remembered credentials are forgotten, so the next start does not log in again. The temporary
+    /// account stays remembered: playing without an account later finds its progress again. Nothing is
+    /// sent to the server; the account screen opens for another login.
+    /// </summary>
+    public void CerrarSesion()
+    {
+        if (Logeando || Registrando) return;
+        Prefs.DeleteKey(ClaveUsuario);
+        Credentials.Delete(ClavePassword);
+        Prefs.Save();
+        usuario = "";
+        password = "";
+        Logeado = false;
+        // The balance shown is the last reply's, and that reply was this account's.
+        monedas = 0;
+        Log.Line("Sesion cerrada");
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaCuenta();
+    }
+
     /// <summary>Bound to the delete-account button.</summary>
     public void EliminarUsuario() => StartRoutine(EliminarCuenta());
 

@@ -25,6 +25,9 @@ public sealed class BotonesCuenta : Component
 
     protected override void OnEnable() => RefrescarSesion();
 
+    // A session that ends as the screen closes (a deletion, a log-out) leaves no stale session line in it.
+    protected override void OnDisable() => RefrescarSesion();
+
     // A login or a deletion that ends while the screen is open changes what it shows.
     protected override void Update()
     {
@@ -92,8 +95,9 @@ public sealed class BotonesCuenta : Component
     public void JugarSinConexion()
     {
         SeguirSinConexion();
-        var aviso = GetComponentInParent<AvisoCuenta>();
-        if (aviso != null) aviso.Cerrar();
+        // The button sits in a notice below this panel, so the notice is looked for below as well as above.
+        GetComponentInParent<AvisoCuenta>()?.Cerrar();
+        foreach (var aviso in Node.GetComponentsInChildren<AvisoCuenta>(includeInactive: false)) aviso.Cerrar();
     }
 
     /// <summary>From the account screens to the cover, without a session.</summary>
@@ -106,6 +110,9 @@ public sealed class BotonesCuenta : Component
         titulo.CanvasES?.primerPantalla?.SetActive(false);
         titulo.CanvasES?.Portada?.SetActive(true);
     }
+
+    /// <summary>End the session open on this device.</summary>
+    public void CerrarSesion() => Red()?.CerrarSesion();
 
     /// <summary>Ask before deleting the account.</summary>
     public void PedirEliminar() => confirmarEliminar?.SetActive(true);

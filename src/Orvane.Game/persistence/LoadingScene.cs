@@ -80,12 +80,30 @@ public sealed class LoadingScene : Component, IPreloadScenes
         StartRoutine(LoadYourAsyncScene());
     }
 
+    /// <summary>
+    /// Shortest time the bar takes from empty to full. The game scene is mostly read while the language is
+    /// being chosen, so without it the bar would jump from 0 to the next screen in one frame and the player
+    /// would only ever see "0.00 %".
+    /// </summary>
+    public float segundosBarra = 0.5f;
+
+    /// <summary>The progress the bar shows: the load's, reached at the bar's own pace.</summary>
+    public float ProgresoMostrado { get; private set; }
+
     IEnumerator<object?> LoadYourAsyncScene()
     {
         Carga = SceneLoader.LoadAsync(escena);
+        Carga.allowSceneActivation = false;
+        ProgresoMostrado = 0;
+        MostrarProgreso(porc, barraProgreso, 0);
         while (!Carga.isDone)
         {
-            MostrarProgreso(porc, barraProgreso, Carga.progress);
+            float paso = segundosBarra > 0 ? Orvane.Core.Frame.Time.unscaledDeltaTime / segundosBarra : 1;
+            // The scene is ready at 0.9; the last tenth is its building, shown as done when it starts.
+            float meta = Carga.progress >= 0.9f ? 1f : Carga.progress;
+            ProgresoMostrado = Math.Min(meta, ProgresoMostrado + paso);
+            MostrarProgreso(porc, barraProgreso, ProgresoMostrado);
+            if (ProgresoMostrado >= 1f) Carga.allowSceneActivation = true;
             yield return null;
         }
     }
@@ -110,5 +128,17 @@ public sealed class LoadingScene : Component, IPreloadScenes
         Node.Destroy();
     }
 
-    protected override void OnDestroy() => SceneLoader.SceneLoaded -= Cargado;
+    protected override void OnDestroy()
+    {
+        SceneLoader.SceneLoaded -= Cargado;
+        Soltar();
+    }
+
+    // Whatever stops the bar (the screen going away mid-load) must not hold the game scene back for ever.
+    protected override void OnDisable() => Soltar();
+
+    void Soltar()
+    {
+        if (Carga != null) Carga.allowSceneActivation = true;
+    }
 }

@@ -26,11 +26,13 @@ public sealed class PantallaIdioma : Component
         Portada?.SetActive(false);
     }
 
-    /// <summary>Back to the cover (the title screen opens again).</summary>
+    /// <summary>Back to the cover (the title screen opens again): the cover alone, with no panel of an earlier visit left under it.</summary>
     public void Reiniciar()
     {
-        Portada?.SetActive(true);
+        primerPantalla?.SetActive(false);
         SeleccionNombre?.SetActive(false);
+        SeleccionCapitulo?.SetActive(false);
+        Portada?.SetActive(true);
     }
 
     /// <summary>The first panel of a player without a session.</summary>

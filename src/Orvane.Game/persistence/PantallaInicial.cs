@@ -42,6 +42,8 @@ public sealed class PantallaInicial : Component
             return;
         }
         CanvasES.Node.SetActive(true);
+        PantallaCuenta?.SetActive(false);
+        PantallaSinCuenta?.SetActive(false);
         CanvasES.Reiniciar();
     }
 

@@ -9,7 +9,8 @@ public sealed partial class PartidasGuardadas
     /// <summary>
     /// Play slot <paramref name="idPartida"/> again. Everything the load needs is checked before anything
     /// changes: a record whose chapter is unknown, or whose action that chapter does not hold, logs
-    /// "Partida invalida" and leaves the game as it was. The saved action runs at the next tap.
+    /// "Partida invalida" and leaves the game as it was. The saved action runs at once, so the player finds
+    /// the saved line typing in its box instead of an empty stage waiting for a blind tap.
     /// </summary>
     public void CargarPartida(int idPartida) => CargarPartida(GetPartida(idPartida), "slot " + idPartida);
 
@@ -90,6 +91,7 @@ public sealed partial class PartidasGuardadas
         if (OrvaneEngine.Vivo(menu)) menu!.Cerrar();
         Transcripcion.Anotar($"partida cargada del {origen}: {cod}, accion {p.posicion}");
         Log.Line($"Partida cargada del {origen}: {cod} en {donde}");
+        motor.ReanudarCursor();
     }
 
     /// <summary>Why a record cannot be played again, or null when it can: its chapter must be in the catalogue and hold its action.</summary>

@@ -19,7 +19,18 @@ public sealed class UISlotGuardado : Component
     public Color colorConDatos = new(0.957f, 0.933f, 0.867f, 1);
     public Color colorVacio = new(0.957f, 0.933f, 0.867f, 0.45f);
 
+    /// <summary>Most characters of the save's name the slot shows; a longer one ends in "…" and the date stays whole.</summary>
+    public int maxNombre = 18;
+
     protected override void Start() => ventana?.Node.SetActive(false);
+
+    /// <summary>A slot's label "name - date" with the name shortened to <paramref name="maximo"/> characters.</summary>
+    public static string Etiqueta(string fecha, int maximo)
+    {
+        int corte = fecha.LastIndexOf(" - ", StringComparison.Ordinal);
+        if (corte < 0) return Dialogue.Recorte.ConPuntos(fecha, maximo);
+        return Dialogue.Recorte.ConPuntos(fecha[..corte], maximo) + fecha[corte..];
+    }
 
     /// <summary>Open the naming window for this slot, with an empty name.</summary>
     public void Guardar()
@@ -60,8 +71,8 @@ public sealed class UISlotGuardado : Component
         if (textoFecha == null) return;
         string? texto = AdministradorEngine.locale switch
         {
-            "EN" => fecha == "" ? SinDatosEN : fecha,
-            "ES" => fecha == "" ? SinDatosES : fecha,
+            "EN" => fecha == "" ? SinDatosEN : Etiqueta(fecha, maxNombre),
+            "ES" => fecha == "" ? SinDatosES : Etiqueta(fecha, maxNombre),
             _ => null,
         };
         if (texto == null) return;

@@ -63,7 +63,7 @@ public sealed class BotonesDialogoTests
         e.Juego.TapCanvas(Centro("MenuDialogo/Botones/Historial"));
         e.Juego.Step();
         Assert.True(e.Historial.Node.ActiveInHierarchy);
-        Assert.StartsWith("Doran:Buenas tardes.", e.Historial.historial!.text);
+        Assert.StartsWith("Doran: Buenas tardes.", e.Historial.historial!.text);
 
         e.Juego.TapCanvas(e.Historial.Node.Find("Ventana/Cerrar")!.Rect.WorldRect.Center);
         Assert.False(e.Historial.Node.ActiveInHierarchy);

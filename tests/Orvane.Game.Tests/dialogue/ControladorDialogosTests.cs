@@ -192,14 +192,14 @@ public sealed class ControladorDialogosTests
     public static TheoryData<string, string, string, string, string, string> Nombres => new()
     {
         // chosen name, speaker, line, shown speaker, shown line, backlog entry
-        { "Mara", "Ilvana", "Ilvana sonríe.", "Mara", "Mara sonríe.", "Mara:Mara sonríe." },
-        { "Mara", "ILVANA", "¡ILVANA, espera! Ilvana corre.", "ILVANA", "¡MARA, espera! Mara corre.", "ILVANA:¡MARA, espera! Mara corre." },
+        { "Mara", "Ilvana", "Ilvana sonríe.", "Mara", "Mara sonríe.", "Mara: Mara sonríe." },
+        { "Mara", "ILVANA", "¡ILVANA, espera! Ilvana corre.", "ILVANA", "¡MARA, espera! Mara corre.", "ILVANA: ¡MARA, espera! Mara corre." },
         // Only the name as stored and in capitals: other spellings are left alone.
-        { "Mara", "Doran", "ilvana, Ilvanas e IlVaNa.", "Doran", "ilvana, Maras e IlVaNa.", "Doran:ilvana, Maras e IlVaNa." },
+        { "Mara", "Doran", "ilvana, Ilvanas e IlVaNa.", "Doran", "ilvana, Maras e IlVaNa.", "Doran: ilvana, Maras e IlVaNa." },
         // An empty entry keeps the default name.
-        { "", "Ilvana", "Ilvana sonríe.", "Ilvana", "Ilvana sonríe.", "Ilvana:Ilvana sonríe." },
+        { "", "Ilvana", "Ilvana sonríe.", "Ilvana", "Ilvana sonríe.", "Ilvana: Ilvana sonríe." },
         // The chosen name goes in as it was typed and is not looked at again, even when it holds the default name.
-        { "ILVANA Sol", "Ilvana", "Hola, Ilvana.", "ILVANA Sol", "Hola, ILVANA Sol.", "ILVANA Sol:Hola, ILVANA Sol." },
+        { "ILVANA Sol", "Ilvana", "Hola, Ilvana.", "ILVANA Sol", "Hola, ILVANA Sol.", "ILVANA Sol: Hola, ILVANA Sol." },
         { "<b>Ilvana</b>", "", "Adiós, Ilvana.", "", "Adiós, <b>Ilvana</b>.", "Adiós, <b>Ilvana</b>." },
     };
 

@@ -19,7 +19,7 @@ public sealed class ControladorHistorialTests
         e.Tap();
         e.Tap();
 
-        Assert.Equal("Ilvana:Soy yo.\n\nDoran:¿Hay alguien ahí?\n\nLa niebla cubre el puerto.\n\n", e.Historial.historial!.text);
+        Assert.Equal("Ilvana: Soy yo.\n\nDoran: ¿Hay alguien ahí?\n\nLa niebla cubre el puerto.\n\n", e.Historial.historial!.text);
     }
 
     [Fact]
@@ -29,7 +29,7 @@ public sealed class ControladorHistorialTests
         e.Empezar();
         e.Tap();
         e.Tap();
-        Assert.Equal("Doran:Una línea bastante larga para que el toque llegue a tiempo.\n\n", e.Historial.historial!.text);
+        Assert.Equal("Doran: Una línea bastante larga para que el toque llegue a tiempo.\n\n", e.Historial.historial!.text);
     }
 
     [Fact]

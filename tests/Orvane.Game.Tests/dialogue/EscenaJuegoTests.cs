@@ -61,8 +61,8 @@ public sealed class EscenaJuegoTests : IDisposable
         Assert.True(dialogos.CajaVisible);
         Assert.Equal("Hace frío en el muelle, Mara.", dialogos.textoDialogo!.text);
         Assert.Equal("Doran", dialogos.nombreDialogador!.text);
-        Assert.Equal("Doran:Hace frío en el muelle, Mara.\n\n", OrvaneEngine.controladorHistorial!.historial!.text);
-        Assert.Contains(juego.Lineas, l => l.StartsWith("CambiarTexto | ") && l.EndsWith("linea Doran:Hace frío en el muelle, Mara."));
+        Assert.Equal("Doran: Hace frío en el muelle, Mara.\n\n", OrvaneEngine.controladorHistorial!.historial!.text);
+        Assert.Contains(juego.Lineas, l => l.StartsWith("CambiarTexto | ") && l.EndsWith("linea Doran: Hace frío en el muelle, Mara."));
 
         juego.Tecla(Key.Escape);
         Assert.False(dialogos.CajaVisible);

@@ -214,7 +214,7 @@ public sealed class ContenidoGaleriaTests : IDisposable
             "escena ESCENA_HUELLAS: sin comprar, 120 monedas",
             "escena ESCENA_HUELLAS: pasa",
             "linea The prints left the path",
-            "linea Maelis:Someone went up to the lighthouse in a hurry",
+            "linea Maelis: Someone went up to the lighthouse in a hurry",
             "Label | Introduccion/Escena3_Faro/faro",
             "menu FARO");
         Assert.Equal(new[] { "ESCENA_HUELLAS" }, cuenta.ComprasPremio);

@@ -45,9 +45,7 @@ public sealed class CursorGuardadoTests : Arranque
         Assert.IsType<PruebaEspera>(motor.accion);
         Assert.Equal("B", motor.objAccion!.Name);
         Assert.True(motor.engineIniciado);
-        Assert.Empty(Diario.Ejecutadas);
-        // The next tap runs the wait only: the instant step before it on the same node is not run again.
-        juego.Tap();
+        // The load runs the wait at once and only it: the instant step before it on the same node is not run again.
         Assert.Equal(new[] { "B" }, Diario.Ejecutadas);
         PruebaEspera.Terminar();
         Assert.Equal(new[] { "B", "C" }, Diario.Ejecutadas);
@@ -68,7 +66,6 @@ public sealed class CursorGuardadoTests : Arranque
         Assert.Equal(50, partidas.GetPartida(1).posicion);
         Diario.Limpiar();
         partidas.CargarPartida(1);
-        juego.Tap();
 
         Assert.Empty(Errores());
         Assert.Equal(new[] { "E" }, Diario.Ejecutadas);

@@ -23,7 +23,7 @@ public sealed class RondaPartidaTests : Arranque
     const string Paso = "tap,wait:1.5";
     // The line is typed out completely before the save, so the next tap moves the story on.
     const string Guardar = "wait:6,press:BotonMenu,press:MenuGuardar,press:Slot04,type:Campo=Bosque,press:NombrarGuardar,press:PartidasCerrar,press:MenuVolver";
-    const string Cargar = "press:JugarSinCuenta,press:SinCuentaContinuar,press:Cargar,press:Slot04";
+    const string HastaLosSlots = "press:JugarSinCuenta,press:SinCuentaContinuar,press:Cargar";
     // After the save: the dynamic menu of the wood, its second question, and on.
     static readonly string Resto = "choose:2," + string.Join(",", Enumerable.Repeat(Paso, 14));
 
@@ -60,18 +60,20 @@ public sealed class RondaPartidaTests : Arranque
         CarpetaDatos.Usar(Carpeta);
         DeviceInfo_Usar(Carpeta);
         var cargada = DesdeArranque();
-        cargada.Guion(Cargar);
+        cargada.Guion(HastaLosSlots);
+        int desde = cargada.Lineas.Count;
+        // The load itself runs the saved line, as the uninterrupted play had run it just before its save.
+        cargada.Guion("press:Slot04");
         Assert.Empty(Errores());
         Assert.Equal(estadoSeguida, Estado());
         Assert.Equal("Nadia", Orvane.Game.Engine.OrvaneEngine.controladorDialogos!.NombreProtaElegido);
-        int desde = cargada.Lineas.Count;
-        // The saved line runs at the first tap; the uninterrupted play had run it just before its save.
-        cargada.Guion(Paso + ",wait:6," + Resto);
+        cargada.Guion("wait:6," + Resto);
 
         var ultimaLinea = lineasSeguida.Take(corte).Last(l => l.StartsWith("CambiarTexto", StringComparison.Ordinal) && l.Contains(" | linea ", StringComparison.Ordinal));
         int inicio = lineasSeguida.Take(corte).ToList().LastIndexOf(ultimaLinea);
         var esperadas = lineasSeguida.Skip(inicio).Where(l => !l.StartsWith("* partida", StringComparison.Ordinal)).ToList();
-        var obtenidas = cargada.Lineas.Skip(desde).ToList();
+        // The load's own notes (the chapter loaded, the slot) come before the saved line.
+        var obtenidas = cargada.Lineas.Skip(desde).SkipWhile(l => l.StartsWith("* ", StringComparison.Ordinal)).ToList();
         Assert.True(esperadas.Count > 20, "the play after the save is too short to say anything");
         Assert.Equal(esperadas, obtenidas);
     }
