@@ -97,13 +97,15 @@ sealed class DesktopApp : IDisposable
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
         input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
+        // Work handed back from other threads (a reply, a finished load) wakes the window at once.
+        host.Wake = window.WakeFromAnyThread;
         var pacer = new FramePacer(window.RefreshRate);
         // The first frame shows the start scene rather than an empty window, if it comes soon. The load
         // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
         while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !window.CloseRequested)
             window.Wait(0.001);
         bool draw = false, focused = window.Focused, pointerIn = window.PointerInside;
-        double lastStep = pacer.Now;
+        double lastStep = pacer.Now, slept = 0;
         long frames = 0, drawn = 0;
         bool wasHidden = false;
         int uploadsSeen = 0;
@@ -153,8 +155,10 @@ sealed class DesktopApp : IDisposable
             }
 
             double now = pacer.Now;
-            host.Step((float)(now - lastStep));
+            // The time asleep is the game's own waiting, taken whole; only the rest can be a stall.
+            host.Step((float)(now - lastStep), (float)slept);
             lastStep = now;
+            slept = 0;
             frames++;
             audio?.Update();
             if (startLoad.isDone) framesSinceLoad++;
@@ -189,11 +193,16 @@ sealed class DesktopApp : IDisposable
             host.Dirty = false;
             if (draw || changed) lastChange = now;
             if (eventsLeft) continue;
-            // Still: sleep until input, a caret blink, a tidy or the quiet wake-up; moving (or just moved, or
-            // held by a key, a loading scene, the first frames): the display rate.
+            // Still: sleep until input, the game's next frame (a timer, a routine's wait, a counter), a caret
+            // blink, a tidy or a sound stream's refill, with no time-out when nothing is due; moving (or just
+            // moved, or held by a key, a loading scene, the first frames): the display rate.
             bool busy = now - lastChange < FramePacer.BusyFor || list.Animating || input.Holding || !startLoad.isDone
                 || options.Frames > 0 || shot != null || framesSinceLoad < 2;
-            window.Wait(pacer.Wait(busy, hidden, Math.Min(list.NextChangeAt, tidyAt)));
+            double dueAt = Math.Min(Math.Min(list.NextChangeAt, tidyAt), now + host.NextFrameIn);
+            if (audio != null) dueAt = Math.Min(dueAt, now + audio.NextPumpIn);
+            double before = pacer.Now;
+            window.Wait(pacer.Wait(busy, hidden, dueAt));
+            slept = pacer.Now - before;
         }
         Log.Line($"Ventana cerrada: {frames} pasos, {drawn} cuadros dibujados");
         Prefs.Flush();
@@ -287,6 +296,7 @@ sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        host.Wake = null;
         if (audio != null)
         {
             AudioOutput.Current = SilentAudioOutput.Instance;
