@@ -99,6 +99,7 @@ sealed class DesktopApp : IDisposable
         input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
         // Work handed back from other threads (a reply, a finished load) wakes the window at once.
         host.Wake = window.WakeFromAnyThread;
+        renderer.Textures.Wake = window.WakeFromAnyThread;
         var pacer = new FramePacer(window.RefreshRate);
         // The first frame shows the start scene rather than an empty window, if it comes soon. The load
         // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
@@ -191,7 +192,9 @@ sealed class DesktopApp : IDisposable
             }
             draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
             host.Dirty = false;
-            if (draw || changed) lastChange = now;
+            // Only a picture that really changed holds the display rate; a redraw of the same list (a component
+            // added or removed out of sight) is one frame.
+            if (changed) lastChange = now;
             if (eventsLeft) continue;
             // Still: sleep until input, the game's next frame (a timer, a routine's wait, a counter), a caret
             // blink, a tidy or a sound stream's refill, with no time-out when nothing is due; moving (or just
