@@ -190,10 +190,11 @@ sealed class DesktopApp : IDisposable
                 tidyAt = double.PositiveInfinity;
                 Tidy();
             }
-            draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
+            // The list is the whole picture (a drawn picture's pixels never change under the same sprite), so a
+            // step that left it as it was draws nothing: a component added or removed out of sight (the sound
+            // sources' tidy every 10 s) marks the host dirty but costs no frame on a still screen.
+            draw = !hidden && (changed || shot != null || device.PendingScreenshots > 0);
             host.Dirty = false;
-            // Only a picture that really changed holds the display rate; a redraw of the same list (a component
-            // added or removed out of sight) is one frame.
             if (changed) lastChange = now;
             if (eventsLeft) continue;
             // Still: sleep until input, the game's next frame (a timer, a routine's wait, a counter), a caret
