@@ -29,6 +29,9 @@ sealed class DesktopApp : IDisposable
     /// <summary>Textures this big that a settled screen does not show are freed (they upload again when drawn).</summary>
     const long EvictFromBytes = 1 << 20;
 
+    /// <summary>A sleep longer than this (not the display rate's pacing) gets a step of its own before input is handed over.</summary>
+    const double CatchUpAfter = 0.05;
+
     /// <summary>How long the open window waits for the start scene before it shows anything.</summary>
     const double FirstSceneWait = 0.25;
 
@@ -106,7 +109,7 @@ sealed class DesktopApp : IDisposable
         while (startLoad.progress < 0.9f && pacer.Now < FirstSceneWait && !window.CloseRequested)
             window.Wait(0.001);
         bool draw = false, focused = window.Focused, pointerIn = window.PointerInside;
-        double lastStep = pacer.Now, slept = 0;
+        double lastStep = pacer.Now;
         long frames = 0, drawn = 0;
         bool wasHidden = false;
         int uploadsSeen = 0;
@@ -156,10 +159,8 @@ sealed class DesktopApp : IDisposable
             }
 
             double now = pacer.Now;
-            // The time asleep is the game's own waiting, taken whole; only the rest can be a stall.
-            host.Step((float)(now - lastStep), (float)slept);
+            host.Step((float)(now - lastStep));
             lastStep = now;
-            slept = 0;
             frames++;
             audio?.Update();
             if (startLoad.isDone) framesSinceLoad++;
@@ -206,7 +207,17 @@ sealed class DesktopApp : IDisposable
             if (audio != null) dueAt = Math.Min(dueAt, now + audio.NextPumpIn);
             double before = pacer.Now;
             window.Wait(pacer.Wait(busy, hidden, dueAt));
-            slept = pacer.Now - before;
+            double slept = pacer.Now - before;
+            if (slept > CatchUpAfter)
+            {
+                // The sleep is the game's own waiting, taken whole by the game clock (a timer due in 10 s fires
+                // after a 10 s sleep) in a step of its own, before the input that ended it is handed over: a
+                // line a tap starts after a long sleep then types from its first letter.
+                double woke = pacer.Now;
+                host.Step((float)(woke - lastStep), (float)slept);
+                lastStep = woke;
+                frames++;
+            }
         }
         Log.Line($"Ventana cerrada: {frames} pasos, {drawn} cuadros dibujados");
         Prefs.Flush();
