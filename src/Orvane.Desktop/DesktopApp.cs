@@ -32,6 +32,9 @@ sealed class DesktopApp : IDisposable
     /// <summary>The window's title: the game's name, which the player sees in the task bar (Orvane is its runtime).</summary>
     public const string GameName = "Brumaria";
 
+    /// <summary>A sleep longer than this (not the display rate's pacing) gets a step of its own before input is handed over.</summary>
+    const double CatchUpAfter = 0.05;
+
     /// <summary>How long the open window waits for the start scene before it shows anything.</summary>
     const double FirstSceneWait = 0.25;
 
@@ -100,6 +103,9 @@ sealed class DesktopApp : IDisposable
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
         input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
+        // Work handed back from other threads (a reply, a finished load) wakes the window at once.
+        host.Wake = window.WakeFromAnyThread;
+        renderer.Textures.Wake = window.WakeFromAnyThread;
         var pacer = new FramePacer(window.RefreshRate);
         // The first frame shows the start scene rather than an empty window, if it comes soon. The load
         // is read and decoded (0.9) before it is handed to the frame loop, which builds it in its next step.
@@ -189,15 +195,33 @@ sealed class DesktopApp : IDisposable
                 tidyAt = double.PositiveInfinity;
                 Tidy();
             }
-            draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
+            // The list is the whole picture (a drawn picture's pixels never change under the same sprite), so a
+            // step that left it as it was draws nothing: a component added or removed out of sight (the sound
+            // sources' tidy every 10 s) marks the host dirty but costs no frame on a still screen.
+            draw = !hidden && (changed || shot != null || device.PendingScreenshots > 0);
             host.Dirty = false;
-            if (draw || changed) lastChange = now;
+            if (changed) lastChange = now;
             if (eventsLeft) continue;
-            // Still: sleep until input, a caret blink, a tidy or the quiet wake-up; moving (or just moved, or
-            // held by a key, a loading scene, the first frames): the display rate.
+            // Still: sleep until input, the game's next frame (a timer, a routine's wait, a counter), a caret
+            // blink, a tidy or a sound stream's refill, with no time-out when nothing is due; moving (or just
+            // moved, or held by a key, a loading scene, the first frames): the display rate.
             bool busy = now - lastChange < FramePacer.BusyFor || list.Animating || input.Holding || !startLoad.isDone
                 || options.Frames > 0 || shot != null || framesSinceLoad < 2;
-            window.Wait(pacer.Wait(busy, hidden, Math.Min(list.NextChangeAt, tidyAt)));
+            double dueAt = Math.Min(Math.Min(list.NextChangeAt, tidyAt), now + host.NextFrameIn);
+            if (audio != null) dueAt = Math.Min(dueAt, now + audio.NextPumpIn);
+            double before = pacer.Now;
+            window.Wait(pacer.Wait(busy, hidden, dueAt));
+            double slept = pacer.Now - before;
+            if (slept > CatchUpAfter)
+            {
+                // The sleep is the game's own waiting, taken whole by the game clock (a timer due in 10 s fires
+                // after a 10 s sleep) in a step of its own, before the input that ended it is handed over: a
+                // line a tap starts after a long sleep then types from its first letter.
+                double woke = pacer.Now;
+                host.Step((float)(woke - lastStep), (float)slept);
+                lastStep = woke;
+                frames++;
+            }
         }
         Log.Line($"Ventana cerrada: {frames} pasos, {drawn} cuadros dibujados");
         Prefs.Flush();
@@ -297,6 +321,7 @@ sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        host.Wake = null;
         if (audio != null)
         {
             AudioOutput.Current = SilentAudioOutput.Instance;

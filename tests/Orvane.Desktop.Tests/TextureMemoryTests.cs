@@ -24,13 +24,21 @@ public sealed class HiddenWindow : IDisposable
 
     readonly GameWindow window = new();
 
+    /// <summary>The window itself, for tests of its event wait.</summary>
+    internal GameWindow Window => window;
+
     public string? Problem { get; }
 
     public void Dispose() => window.Dispose();
 }
 
+// One SDL window per process at a time: the tests that use it run one class after the other.
+[CollectionDefinition(nameof(HiddenWindow))]
+public sealed class HiddenWindowCollection : ICollectionFixture<HiddenWindow> { }
+
 /// <summary>What the window does with texture memory: pictures drawn small shrink, unseen big ones are freed.</summary>
-public sealed class TextureMemoryTests(HiddenWindow window) : IClassFixture<HiddenWindow>
+[Collection(nameof(HiddenWindow))]
+public sealed class TextureMemoryTests(HiddenWindow window)
 {
     static Sprite Picture(string name, int w, int h)
     {

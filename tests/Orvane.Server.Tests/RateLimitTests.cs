@@ -86,4 +86,17 @@ public sealed class RateLimitTests
         Assert.Throws<ArgumentException>(() => ServerOptions.FromArgs(["--hash-iterations", "0"]));
         Assert.Throws<ArgumentException>(() => ServerOptions.FromArgs(["--sqlite-sync", "OFF"]));
     }
+
+    [Fact]
+    public void AWindowGivesItsPermitsPerKeyAndOpensAgainWhenItIsOver()
+    {
+        using var limits = new Orvane.Server.Security.RateLimits(new RateLimitOptions { Window = TimeSpan.FromMilliseconds(300), RegisterPerAddress = 2 });
+        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
+        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
+        Assert.False(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
+        // Another address has its own window.
+        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.2"));
+        Thread.Sleep(350);
+        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
+    }
 }

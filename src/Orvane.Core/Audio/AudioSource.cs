@@ -127,6 +127,8 @@ public class AudioSource : Component
         if (host.FrameCount == startFrame) return;
         position += host.UnscaledDeltaTime;
         float len = clip!.length;
+        // A clip that ends on its own stops when it ends, however still the screen.
+        if (!loop && position < len) host.RequestFrame(len - position);
         if (position < len) return;
         if (loop && len > 0) position %= len;
         else Stop();

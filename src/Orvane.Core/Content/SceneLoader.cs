@@ -26,6 +26,9 @@ public sealed class SceneLoad : IWaitable
     internal volatile bool allowActivation = true;
     bool IWaitable.IsDone => done;
 
+    // It finishes through posted work, which wakes the host.
+    bool IWaitable.WakesHost => true;
+
     /// <summary>The scene's root once loaded (null when the document did not load).</summary>
     public Node? Root { get; internal set; }
 }

@@ -92,25 +92,104 @@ public sealed class GameHost
     internal bool IsRoot(Node n) => n.parent == null && roots.Contains(n);
     internal int RootIndex(Node n) => roots.IndexOf(n);
 
-    /// <summary>Run work on the main thread at the start of the next frame (background work hands results back this way).</summary>
-    public void Post(Action a) => mainThreadQueue.Enqueue(a);
+    /// <summary>
+    /// Run work on the main thread at the start of the next frame (background work hands results back this
+    /// way). The window is woken at once, so a reply does not wait for the next input.
+    /// </summary>
+    public void Post(Action a)
+    {
+        mainThreadQueue.Enqueue(a);
+        WakeNow();
+    }
+
+    /// <summary>
+    /// Called from any thread when the host needs a step now (posted work, a finished request); the desktop
+    /// sets it to wake its window from its wait. It must be safe to call from any thread and cheap.
+    /// </summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>Wake the window for a step as soon as it can take one (safe from any thread).</summary>
+    public void WakeNow() => Wake?.Invoke();
+
+    // Real seconds from the end of the last step until a component asked for its next one.
+    double frameRequestedIn = double.PositiveInfinity;
+    // Posted work, a timed call or a routine step ran in the last step: what it set is looked at in the next.
+    bool activity;
+
+    /// <summary>
+    /// A component that counts time in its per-frame step says it needs another step within this many real
+    /// seconds (0: the next frame). Asked again on every step it counts; a window that sleeps while nothing
+    /// moves wakes in time for it. Requests made by the last step are what <see cref="NextFrameIn"/> reads.
+    /// </summary>
+    public void RequestFrame(double realSeconds = 0)
+    {
+        if (double.IsNaN(realSeconds)) realSeconds = 0;
+        frameRequestedIn = Math.Min(frameRequestedIn, Math.Max(0, realSeconds));
+    }
+
+    /// <summary>The same on the game clock: nothing while the clock is stopped.</summary>
+    public void RequestFrameOnGameClock(double gameSeconds)
+    {
+        if (timeScale > 0) RequestFrame(gameSeconds / timeScale);
+    }
+
+    /// <summary>
+    /// Real seconds from now until the host needs its next step: 0 when work is waiting (posted work,
+    /// components to start, a routine that waits a frame or polls a condition, a step after activity),
+    /// the earliest timed call or routine wait, what components asked for; infinity when nothing is due,
+    /// so a still screen can sleep until input. Asked after a step.
+    /// </summary>
+    public double NextFrameIn
+    {
+        get
+        {
+            if (!mainThreadQueue.IsEmpty || activity) return 0;
+            foreach (var c in pendingStart)
+                if (!c.started && !c.destroyed && c.enabledState) return 0;
+            double next = frameRequestedIn;
+            if (next <= 0) return 0;
+            next = Math.Min(next, ToReal(Timers.NextDue - GameTime));
+            next = Math.Min(next, Routines.NextWake());
+            return Math.Max(0, next);
+        }
+    }
+
+    internal double ToReal(double gameSeconds) =>
+        double.IsPositiveInfinity(gameSeconds) ? gameSeconds : timeScale > 0 ? gameSeconds / timeScale : double.PositiveInfinity;
+
+    internal void NoteActivity() => activity = true;
 
     /// <summary>Run one frame with the clock's frame time.</summary>
     public void Step() => Step(Clock.NextFrameTime());
 
     /// <summary>Run one frame of <paramref name="frameTime"/> real seconds.</summary>
-    public void Step(float frameTime)
+    public void Step(float frameTime) => Step(frameTime, 0);
+
+    /// <summary>
+    /// Run one frame of <paramref name="frameTime"/> real seconds, of which <paramref name="idle"/> the window
+    /// slept because <see cref="NextFrameIn"/> said nothing was due before. The game clock takes the idle
+    /// part whole (a timer due in 2 s fires after a 2 s sleep); only the rest is a stall, cut to
+    /// <see cref="MaxFrameTime"/> so a stall does not jump the story ahead.
+    /// </summary>
+    public void Step(float frameTime, float idle)
     {
         MakeCurrent();
         if (frameTime < 0) frameTime = 0;
+        idle = Math.Clamp(idle, 0, frameTime);
         FrameCount++;
         UnscaledDeltaTime = frameTime;
-        float clamped = Math.Min(frameTime, MaxFrameTime);
+        float clamped = Math.Min(frameTime - idle, MaxFrameTime) + idle;
         DeltaTime = clamped * timeScale;
         GameTime += DeltaTime;
         UnscaledTime += frameTime;
+        frameRequestedIn = double.PositiveInfinity;
+        activity = false;
 
-        while (mainThreadQueue.TryDequeue(out var a)) SafeCall(null, a, "posted work");
+        while (mainThreadQueue.TryDequeue(out var a))
+        {
+            activity = true;
+            SafeCall(null, a, "posted work");
+        }
 
         Ui.Process();
 

@@ -6,6 +6,12 @@ namespace Orvane.Core.Frame;
 public interface IWaitable
 {
     bool IsDone { get; }
+
+    /// <summary>
+    /// Whether finishing wakes the host by itself (it posts, wakes the host, or finishes inside a step). A
+    /// routine waiting on one that does not is checked every <see cref="Routines.PollEvery"/> seconds.
+    /// </summary>
+    bool WakesHost => false;
 }
 
 /// <summary>Wait this many seconds of game clock.</summary>
@@ -48,6 +54,9 @@ public sealed class Routine : IWaitable
 
     public bool IsDone => Finished || Stopped;
 
+    // A routine finishes inside a step, and the step after activity looks at it.
+    bool IWaitable.WakesHost => true;
+
     public void Stop() => Stopped = true;
 }
 
@@ -59,6 +68,34 @@ public sealed class Routines
     internal Routines(GameHost host) => this.host = host;
 
     public int Count => running.Count;
+
+    /// <summary>How often a routine waiting on something that does not wake the host looks again (real seconds).</summary>
+    public const double PollEvery = 0.1;
+
+    /// <summary>
+    /// Real seconds until the earliest running routine can go on: 0 for one waiting a frame or polling a
+    /// condition, its wait for timed waits, infinity when all wait on things that wake the host.
+    /// </summary>
+    internal double NextWake()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var r in running)
+        {
+            if (r.IsDone) continue;
+            double at = r.Waiting switch
+            {
+                null => 0,
+                WaitSeconds => host.ToReal(r.WakeAt - host.GameTime),
+                WaitRealSeconds => r.WakeAt - host.UnscaledTime,
+                WaitUntil => 0,
+                IWaitable w => w.IsDone ? 0 : w.WakesHost ? double.PositiveInfinity : PollEvery,
+                _ => 0,
+            };
+            if (at < next) next = at;
+            if (next <= 0) return 0;
+        }
+        return next;
+    }
 
     internal Routine? Start(Component owner, IEnumerator<object?> steps)
     {
@@ -137,7 +174,11 @@ public sealed class Routines
             if (r.IsDone) continue;
             // A routine started this frame takes its next step in a later frame, whatever it waits for.
             if (r.StartedFrame == host.FrameCount) continue;
-            if (Ready(r)) Advance(r);
+            if (Ready(r))
+            {
+                host.NoteActivity();
+                Advance(r);
+            }
         }
         for (int i = 0; i < running.Count; i++)
             if (running[i].Stopped && !running[i].Finished) Release(running[i]);

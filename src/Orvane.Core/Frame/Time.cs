@@ -22,4 +22,13 @@ public static class Time
     }
 
     public static long frameCount => GameHost.Current.FrameCount;
+
+    /// <summary>
+    /// A per-frame step that counts time asks for its next frame: at once (0) or within this many real
+    /// seconds. Asked on every frame it counts; a still window sleeps otherwise.
+    /// </summary>
+    public static void RequestFrame(float realSeconds = 0) => GameHost.Current.RequestFrame(realSeconds);
+
+    /// <summary>The same in game-clock seconds (nothing is asked while the clock is stopped).</summary>
+    public static void RequestFrameAfter(float gameSeconds) => GameHost.Current.RequestFrameOnGameClock(gameSeconds);
 }

@@ -49,6 +49,18 @@ public sealed class Timers
         return false;
     }
 
+    /// <summary>The game-clock time the earliest pending call is due; infinity when none is.</summary>
+    internal double NextDue
+    {
+        get
+        {
+            double next = double.PositiveInfinity;
+            foreach (var e in entries)
+                if (!e.Cancelled && !e.Owner.IsDestroyed && e.Due < next) next = e.Due;
+            return next;
+        }
+    }
+
     /// <summary>Run every call that is due, earliest first; a repeated call runs at most once per frame.</summary>
     internal void RunDue()
     {
@@ -58,6 +70,7 @@ public sealed class Timers
         foreach (var e in entries) if (!e.Cancelled && e.Due <= now) due.Add(e);
         if (due.Count == 0) return;
         due.Sort((a, b) => a.Due.CompareTo(b.Due));
+        host.NoteActivity();
         foreach (var e in due)
         {
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }

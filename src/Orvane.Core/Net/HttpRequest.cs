@@ -30,6 +30,8 @@ public sealed class HttpRequest : IWaitable, IDisposable
     string? error;
     byte[]? data;
     HttpResult result = HttpResult.InProgress;
+    // The host of the thread that made the request, woken when it finishes (a routine waits on it).
+    readonly GameHost? waker = GameHost.HasCurrent ? GameHost.Current : null;
 
     internal HttpRequest(string url, FormData? form, string? localPath)
     {
@@ -48,6 +50,8 @@ public sealed class HttpRequest : IWaitable, IDisposable
     public string? LocalPath { get; }
 
     public bool IsDone => done;
+
+    bool IWaitable.WakesHost => waker != null;
 
     /// <summary>The HTTP status; 0 while running, when no reply came, and for file reads.</summary>
     public int StatusCode => done ? statusCode : 0;
@@ -112,6 +116,7 @@ public sealed class HttpRequest : IWaitable, IDisposable
         // Written last: a reader that sees IsDone sees every field above.
         done = true;
         completion.TrySetResult();
+        waker?.WakeNow();
     }
 
     public override string ToString() => done ? $"{Url} -> {result} {statusCode} {error}" : $"{Url} (en curso)";

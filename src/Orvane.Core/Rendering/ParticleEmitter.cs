@@ -68,6 +68,8 @@ public sealed class ParticleEmitter : Component
     protected override void Update()
     {
         if (!playing && count == 0) return;
+        // Particles move every frame while any live or more may come.
+        Time.RequestFrame();
         float dt = Time.deltaTime;
         if (dt <= 0) return;
         var r = Node.Rect.WorldRect;

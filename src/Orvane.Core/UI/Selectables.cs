@@ -87,13 +87,32 @@ public sealed class InputField : Selectable
     public UiEvent<string> onValueChanged = new();
     public UiEvent<string> onEndEdit = new();
 
-    /// <summary>Caret position in characters.</summary>
+    /// <summary>Asked for each whole character typed; false keeps it out of the text (set by game code, not saved).</summary>
+    [NonSerialized] public Func<string, bool>? acceptsCharacter;
+
+    /// <summary>
+    /// Caret position in UTF-16 units of <see cref="text"/>, always between two whole user-perceived characters
+    /// (text elements: an emoji, a letter with its accents), never inside one.
+    /// </summary>
     public int caretPosition;
 
     public bool IsFocused => IsActiveAndEnabled && Frame.GameHost.Current.Ui.Selected == Node;
 
-    /// <summary>What the text widget shows: the text, or one dot per character when masked.</summary>
-    public string DisplayText => contentType == ContentType.Password ? new string('•', text.Length) : text;
+    /// <summary>What the text widget shows: the text, or one dot per user-perceived character when masked.</summary>
+    public string DisplayText => contentType == ContentType.Password ? new string('•', TextElements.Count(text)) : text;
+
+    /// <summary>
+    /// The caret as the text widget's layout counts it: code points of <see cref="DisplayText"/> before the
+    /// caret (a masked field shows one dot per character, so it is the characters before the caret).
+    /// </summary>
+    public int DisplayCaret
+    {
+        get
+        {
+            int caret = TextElements.Snap(text, caretPosition);
+            return contentType == ContentType.Password ? TextElements.Count(text.AsSpan(0, caret)) : TextElements.CodePoints(text.AsSpan(0, caret));
+        }
+    }
 
     public void SetTextWithoutNotify(string value)
     {
@@ -112,7 +131,12 @@ public sealed class InputField : Selectable
 
     public override void OnDeselect() => onEndEdit.Invoke(text);
 
-    /// <summary>Typed characters and editing keys, given by the event system while focused.</summary>
+    /// <summary>
+    /// Typed characters and editing keys, given by the event system while focused. Everything works by whole
+    /// user-perceived characters: the limit counts them, Backspace and Delete remove one whole, the arrows
+    /// step over one whole, so an emoji or a letter with a combining accent is never split (half a surrogate
+    /// pair would show as U+FFFD).
+    /// </summary>
     internal void Edit(string typed, Input.InputState input)
     {
         bool changed = false;
@@ -120,30 +144,34 @@ public sealed class InputField : Selectable
         bool ctrl = input.GetKey(Input.Key.LeftControl) || input.GetKey(Input.Key.RightControl);
         if (ctrl && input.GetKeyDown(Input.Key.V))
             typed = Device.DeviceInfo.ClipboardText ?? "";
-        foreach (char ch in typed)
+        caretPosition = TextElements.Snap(text, caretPosition);
+        for (int i = 0; i < typed.Length;)
         {
-            if (char.IsControl(ch)) continue;
-            if (characterLimit > 0 && text.Length >= characterLimit) break;
-            if (contentType == ContentType.IntegerNumber && !char.IsDigit(ch) && !(ch == '-' && caretPosition == 0)) continue;
-            caretPosition = Math.Clamp(caretPosition, 0, text.Length);
-            text = text.Insert(caretPosition, ch.ToString());
-            caretPosition++;
+            int len = System.Globalization.StringInfo.GetNextTextElementLength(typed, i);
+            string element = typed.Substring(i, len);
+            i += len;
+            if (!Insertable(element)) continue;
+            string next = text.Insert(caretPosition, element);
+            // A combining mark joins the character before it, so the count is taken on the result.
+            if (characterLimit > 0 && TextElements.Count(next) > characterLimit) break;
+            text = next;
+            caretPosition = TextElements.Snap(text, caretPosition + element.Length);
             changed = true;
         }
-        if (input.GetKeyDown(Input.Key.Backspace) && caretPosition > 0 && text.Length > 0)
+        if (input.GetKeyDown(Input.Key.Backspace) && caretPosition > 0)
         {
-            caretPosition = Math.Min(caretPosition, text.Length);
-            text = text.Remove(caretPosition - 1, 1);
-            caretPosition--;
+            int start = TextElements.Previous(text, caretPosition);
+            text = text.Remove(start, caretPosition - start);
+            caretPosition = start;
             changed = true;
         }
         if (input.GetKeyDown(Input.Key.Delete) && caretPosition < text.Length)
         {
-            text = text.Remove(caretPosition, 1);
+            text = text.Remove(caretPosition, TextElements.Next(text, caretPosition) - caretPosition);
             changed = true;
         }
-        if (input.GetKeyDown(Input.Key.Left)) caretPosition = Math.Max(0, caretPosition - 1);
-        if (input.GetKeyDown(Input.Key.Right)) caretPosition = Math.Min(text.Length, caretPosition + 1);
+        if (input.GetKeyDown(Input.Key.Left)) caretPosition = TextElements.Previous(text, caretPosition);
+        if (input.GetKeyDown(Input.Key.Right)) caretPosition = TextElements.Next(text, caretPosition);
         if (input.GetKeyDown(Input.Key.Home)) caretPosition = 0;
         if (input.GetKeyDown(Input.Key.End)) caretPosition = text.Length;
         if (changed)
@@ -151,6 +179,22 @@ public sealed class InputField : Selectable
             Sync();
             onValueChanged.Invoke(text);
         }
+    }
+
+    // Control characters never enter a field, nor half of a surrogate pair (it could only be drawn as U+FFFD).
+    bool Insertable(string element)
+    {
+        foreach (char c in element)
+            if (char.IsControl(c)) return false;
+        for (int k = 0; k < element.Length; k++)
+        {
+            if (char.IsHighSurrogate(element[k]) && k + 1 < element.Length && char.IsLowSurrogate(element[k + 1])) { k++; continue; }
+            if (char.IsSurrogate(element[k])) return false;
+        }
+        if (acceptsCharacter != null && !acceptsCharacter(element)) return false;
+        if (contentType == ContentType.IntegerNumber)
+            return element.Length == 1 && (char.IsDigit(element[0]) || (element[0] == '-' && caretPosition == 0));
+        return true;
     }
 
     internal void Sync()
@@ -284,5 +328,70 @@ public sealed class ScrollRect : Selectable
         if (over <= 0) return;
         verticalNormalizedPosition = Math.Clamp(dragStartPos - (p.Y - dragStartY) / over, 0, 1);
         Apply();
+    }
+}
+
+/// <summary>Whole user-perceived characters (extended grapheme clusters) of a string, by UTF-16 index.</summary>
+public static class TextElements
+{
+    /// <summary>How many user-perceived characters the text holds.</summary>
+    public static int Count(ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length; i += System.Globalization.StringInfo.GetNextTextElementLength(s[i..])) n++;
+        return n;
+    }
+
+    /// <summary>How many code points the text holds (a surrogate pair is one).</summary>
+    public static int CodePoints(ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length; i++, n++)
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+        return n;
+    }
+
+    /// <summary>The start of the character that holds <paramref name="index"/> (the index itself on a boundary), within 0..length.</summary>
+    public static int Snap(string s, int index)
+    {
+        if (index <= 0) return 0;
+        if (index >= s.Length) return s.Length;
+        int at = 0;
+        while (at < s.Length)
+        {
+            int next = at + System.Globalization.StringInfo.GetNextTextElementLength(s, at);
+            if (next > index) return at;
+            at = next;
+        }
+        return s.Length;
+    }
+
+    /// <summary>The boundary before the character that ends at or holds <paramref name="index"/>.</summary>
+    public static int Previous(string s, int index)
+    {
+        index = Snap(s, index);
+        if (index == 0) return 0;
+        return Snap(s, index - 1);
+    }
+
+    /// <summary>The boundary after the character that starts at <paramref name="index"/>.</summary>
+    public static int Next(string s, int index)
+    {
+        index = Snap(s, index);
+        if (index >= s.Length) return s.Length;
+        return index + System.Globalization.StringInfo.GetNextTextElementLength(s, index);
+    }
+
+    /// <summary>The text cut to at most <paramref name="max"/> whole characters.</summary>
+    public static string Truncate(string s, int max)
+    {
+        if (max <= 0) return "";
+        int at = 0, n = 0;
+        while (at < s.Length && n < max)
+        {
+            at += System.Globalization.StringInfo.GetNextTextElementLength(s, at);
+            n++;
+        }
+        return at >= s.Length ? s : s[..at];
     }
 }

@@ -135,20 +135,36 @@ sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Sleep until an event comes or <paramref name="seconds"/> pass, then take what is queued. Returns at
-    /// once when input is still waiting to be handed to the game.
+    /// Sleep until an event comes or <paramref name="seconds"/> pass (infinity: until an event), then take
+    /// what is queued. Returns at once when input is still waiting to be handed to the game.
     /// </summary>
     public void Wait(double seconds)
     {
         PollEvents();
         if (Events.Count > 0 || closeRequested || seconds <= 0) return;
-        int ms = (int)Math.Ceiling(Math.Min(seconds, 10) * 1000);
         SDL_Event e;
-        if (SDL_WaitEventTimeout(&e, ms))
+        bool got = double.IsPositiveInfinity(seconds) || seconds > int.MaxValue / 1000.0
+            ? SDL_WaitEvent(&e)
+            : SDL_WaitEventTimeout(&e, (int)Math.Ceiling(seconds * 1000));
+        if (got)
         {
             Take(e);
             PollEvents();
         }
+    }
+
+    int wakePending;
+
+    /// <summary>
+    /// Wake a <see cref="Wait"/> at once, from any thread (SDL's event queue is thread-safe): background work
+    /// handed back to the game runs now rather than at the next input. One wake-up event is queued at a time.
+    /// </summary>
+    public void WakeFromAnyThread()
+    {
+        if (Interlocked.Exchange(ref wakePending, 1) == 1) return;
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_USER;
+        if (!SDL_PushEvent(&e)) Volatile.Write(ref wakePending, 0);
     }
 
     void Take(in SDL_Event e)
@@ -174,6 +190,9 @@ sealed unsafe class GameWindow : IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
             case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
                 exposed = true;
+                break;
+            case SDL_EventType.SDL_EVENT_USER:
+                Volatile.Write(ref wakePending, 0);
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
                 SDL_OpenGamepad(e.gdevice.which);

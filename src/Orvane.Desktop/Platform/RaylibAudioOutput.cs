@@ -42,6 +42,20 @@ sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int Playing => voices.Count;
 
+    /// <summary>How often a playing voice's buffers are refilled: a stream holds 16384 frames (a third of a second).</summary>
+    public const double PumpEvery = 0.1;
+
+    /// <summary>Seconds until the playing voices need <see cref="Update"/> again; infinity when none plays.</summary>
+    public double NextPumpIn
+    {
+        get
+        {
+            foreach (var (source, _) in voices)
+                if (source.isPlaying && !source.isPaused) return PumpEvery;
+            return double.PositiveInfinity;
+        }
+    }
+
     abstract class Voice : IDisposable
     {
         public abstract void Play(float from);

@@ -268,7 +268,7 @@ sealed class DrawList
         Add(new DrawCommand
         {
             Kind = DrawKind.Caret, Rect = ToPixels(text.Node.Rect.WorldRect), Color = color, Source = text, Asset = text.font, Text = shown,
-            Scale = scaleY, A = text.lineSpacing, B = text.fontSize, Flags = focused.caretPosition,
+            Scale = scaleY, A = text.lineSpacing, B = text.fontSize, Flags = focused.DisplayCaret,
         });
     }
 

@@ -164,6 +164,9 @@ sealed class Textures : IDisposable
     readonly HashSet<Sprite> upgrading = new(ReferenceEqualityComparer.Instance);
     volatile bool upgradeReady;
 
+    /// <summary>Called on the worker when a copy is ready: a still window sleeping with no time-out is woken to show it.</summary>
+    public Action? Wake { get; set; }
+
     /// <summary>A picture decoded again at full size, or shrunk to the size it is drawn at, is ready to replace its texture (the window redraws).</summary>
     public bool TakeUpgradeReady()
     {
@@ -192,6 +195,7 @@ sealed class Textures : IDisposable
                 if (s.Native is not SpriteTexture { Reduced: false }) return;
                 shrunk[s] = (small, w, h);
                 upgradeReady = true;
+                Wake?.Invoke();
             }
             finally
             {
@@ -219,6 +223,7 @@ sealed class Textures : IDisposable
             lock (s)
                 if (s.Native != null && s.Pixels == null) s.Pixels = pixels;
             upgradeReady = true;
+            Wake?.Invoke();
         });
     }
 

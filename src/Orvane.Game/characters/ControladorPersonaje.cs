@@ -227,6 +227,7 @@ public sealed class ControladorPersonaje : Component
     {
         if (OrvaneEngine.ModoAutoria) return;
         float dt = Time.deltaTime;
+        if (fadeInTime > 0 || fadeOutTime > 0) Time.RequestFrame();
         if (fadeInTime > 0)
         {
             timeAux += dt;

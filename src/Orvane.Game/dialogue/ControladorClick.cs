@@ -40,7 +40,12 @@ public sealed class ControladorClick : Component
             }
         }
         // Past the interval the exact value no longer matters; capping it keeps the float precise.
-        if (minTime <= Intervalo) minTime += Time.deltaTime;
+        if (minTime <= Intervalo)
+        {
+            minTime += Time.deltaTime;
+            // A step just past the interval, so the next tap, whenever it comes, sees it over.
+            if (minTime <= Intervalo) Time.RequestFrameAfter(Intervalo - minTime + 0.001f);
+        }
     }
 
     static bool HayToque()

@@ -202,6 +202,8 @@ public sealed class ControladorDialogos : Component
                 tempDialog = n == largo ? sDialogo : sDialogo.Substring(0, n);
             }
             tiempoAux += Time.deltaTime;
+            // Letters appear frame by frame; a slow speed may leave frames with no new letter.
+            Time.RequestFrame();
             if (tiempoAux > tiempoMax)
             {
                 tiempoAux = tiempoMax;

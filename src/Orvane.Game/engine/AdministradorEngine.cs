@@ -102,6 +102,12 @@ public sealed partial class AdministradorEngine : Component
             }
         }
         click = false;
+        // The counters above run on the game clock: a step when each is due, however still the screen.
+        if (!ejecutando)
+        {
+            if (bAvanzarRapido) Time.RequestFrameAfter(Math.Max(0, 0.1f - timeAux) + 0.001f);
+            else if (modolectura && newText) Time.RequestFrameAfter(Math.Max(0, timeAuxModoLect));
+        }
 
         if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape)
         {

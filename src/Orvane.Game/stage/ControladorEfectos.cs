@@ -99,6 +99,7 @@ public sealed class ControladorEfectos : Component
             return;
         }
         float dt = Time.deltaTime;
+        Time.RequestFrame();
         shakingTime -= dt;
         bool termina = shakingTime <= 0;
         if (termina)

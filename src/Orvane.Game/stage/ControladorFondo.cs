@@ -99,6 +99,7 @@ public sealed class ControladorFondo : Component
             return;
         }
         timeAux += Time.deltaTime;
+        Time.RequestFrame();
         if (timeAux > fadeInTime)
         {
             fadeInTime = 0;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.RateLimiting;
+using System.Diagnostics;
 
 namespace Orvane.Server.Security;
 
@@ -29,20 +29,14 @@ internal sealed class RateLimits : IDisposable
 {
     private readonly RateLimitOptions _options;
     private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
-    private readonly PartitionedRateLimiter<string> _limiter;
+    private readonly object _gate = new();
+    // Each key's window: when it began and how many permits it has given. Counted on use, with no timer:
+    // the runtime's partitioned limiter ticks ten times a second for ever, which woke the game's process
+    // on a still screen for as long as its own server ran.
+    private readonly Dictionary<string, (long Start, int Used)> _windows = new(StringComparer.Ordinal);
+    private long _lastSweep = Stopwatch.GetTimestamp();
 
-    public RateLimits(RateLimitOptions options)
-    {
-        _options = options;
-        _limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, k =>
-            new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = PermitsFor(k),
-                Window = _options.Window,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
-    }
+    public RateLimits(RateLimitOptions options) => _options = options;
 
     /// <summary>Takes one permit for the account key and one for the address; false when either is used up.</summary>
     public bool TryTake(LimitKind kind, string? accountKey, string address)
@@ -53,12 +47,34 @@ internal sealed class RateLimits : IDisposable
         return true;
     }
 
-    public void Dispose() => _limiter.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _windows.Clear();
+    }
 
     private bool Take(string partition)
     {
-        using var lease = _limiter.AttemptAcquire(partition);
-        return lease.IsAcquired;
+        long now = Stopwatch.GetTimestamp();
+        long window = Math.Max(1, (long)(_options.Window.TotalSeconds * Stopwatch.Frequency));
+        int permits = PermitsFor(partition);
+        lock (_gate)
+        {
+            // Windows that are over are dropped once a window, so the table holds only keys of recent exchanges.
+            if (now - _lastSweep >= window)
+            {
+                foreach (var (k, w) in _windows.ToArray())
+                    if (now - w.Start >= window) _windows.Remove(k);
+                _lastSweep = now;
+            }
+            if (!_windows.TryGetValue(partition, out var current) || now - current.Start >= window) current = (now, 0);
+            if (current.Used >= permits)
+            {
+                _windows[partition] = current;
+                return false;
+            }
+            _windows[partition] = (current.Start, current.Used + 1);
+            return true;
+        }
     }
 
     private (int PerAccount, int PerAddress) Limits(LimitKind kind) => kind switch

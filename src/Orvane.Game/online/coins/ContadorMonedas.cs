@@ -85,6 +85,7 @@ public sealed class ContadorMonedas : Component
         }
         tiempo += segundos;
         Escribir();
+        if (GameHost.HasCurrent) GameHost.Current.RequestFrame();
     }
 
     /// <summary>The value shown <paramref name="tiempo"/> seconds into a roll, in single precision and truncated toward zero.</summary>

@@ -211,6 +211,16 @@ public sealed class VideoRecompensaLocal : IAdvertisingService
     {
         public VideoRecompensaLocal? Servicio;
 
-        protected override void Update() => Servicio?.Avanzar(Time.unscaledDeltaTime);
+        protected override void Update()
+        {
+            if (Servicio == null) return;
+            Servicio.Avanzar(Time.unscaledDeltaTime);
+            // Loading and the retry wait count down in real time; a showing video moves every frame.
+            switch (Servicio.EstadoActual)
+            {
+                case Estado.Cargando or Estado.SinVideo: Time.RequestFrame(Math.Max(0, Servicio.restante)); break;
+                case Estado.Mostrando: Time.RequestFrame(); break;
+            }
+        }
     }
 }

@@ -57,6 +57,9 @@ public sealed class Envio : IWaitable
     /// <summary>All posts are over (usable reply, or the policy gave up).</summary>
     public bool IsDone { get; private set; }
 
+    // It finishes inside a routine step, after its requests woke the host.
+    bool IWaitable.WakesHost => true;
+
     /// <summary>The last reply was usable.</summary>
     public bool Utilizable { get; private set; }
 
