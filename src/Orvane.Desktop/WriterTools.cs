@@ -1,6 +1,7 @@
 using Orvane.Authoring;
 using Orvane.Core;
 using Orvane.Core.Content;
+using Orvane.Core.Frame;
 using Orvane.Game.Engine;
 
 namespace Orvane.Desktop;
@@ -67,7 +68,10 @@ static class WriterTools
             }
             Log.Line("Vigilando " + string.Join(", ", watch.Guiones.Select(Nombre)));
         }
-        watch?.Atender();
+        if (watch == null) return;
+        watch.Atender();
+        // The scripts are looked at once a frame, and a still window sleeps: a watching window wakes four times a second.
+        GameHost.Current.RequestFrame(0.25);
     }
 
     // A file inside the working folder by its relative path, as the writer typed it.

@@ -115,5 +115,7 @@ public sealed class AvisoCompra : Component
     {
         restante -= Time.unscaledDeltaTime;
         if (restante <= 0) Cerrar();
+        // A still screen sleeps: ask to be woken when the strip is due to close.
+        else Time.RequestFrame(restante);
     }
 }
