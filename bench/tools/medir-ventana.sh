@@ -18,7 +18,7 @@ RUNS=${RUNS:-5}; SETTLE=${SETTLE:-1.5}; IDLE=${IDLE:-3}; CPU_S=${CPU_S:-5}; SIZE
 OUT=${OUT:-/tmp/orvane-medir-ventana}
 here=$(cd "$(dirname "$0")" && pwd)
 [ $# -gt 0 ] || { sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 2; }
-for spec in "$@"; do [[ "$spec" == *=* ]] || { echo "medir-ventana.sh: '$spec' is not LABEL=COMMAND" >&2; exit 2; }; done
+for entry in "$@"; do [[ "$entry" == *=* ]] || { echo "medir-ventana.sh: '$entry' is not LABEL=COMMAND" >&2; exit 2; }; done
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -70,16 +70,16 @@ median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) { print "NA"; exit }
 
 declare -A results
 for ((r = 0; r <= RUNS; r++)); do
-  for spec in "$@"; do
-    label=${spec%%=*}; cmd=${spec#*=}
+  for entry in "$@"; do
+    label=${entry%%=*}; cmd=${entry#*=}
     v=$(one_run "$label" "$cmd")
     echo "run $r $label: settled_ms first_ms rss_mb cpu% = $v$([ $r = 0 ] && echo ' (warm-up)')" >&2
     [ $r -gt 0 ] && results[$label]+="$v"$'\n'
   done
 done
 printf '%-10s %-26s %-26s %-22s %s\n' "" "start->settled ms" "start->first change ms" "RSS MB" "idle CPU % of a core"
-for spec in "$@"; do
-  label=${spec%%=*}
+for entry in "$@"; do
+  label=${entry%%=*}
   column() { printf '%s' "${results[$label]}" | awk -v k="$1" 'NF && $k != "NA" { print $k }' | median; }
   printf '%-10s %-26s %-26s %-22s %s\n' "$label" "$(column 1)" "$(column 2)" "$(column 3)" "$(column 4)"
 done
