@@ -10,7 +10,7 @@ namespace Orvane.Desktop.Tests;
 [Collection(nameof(DisplayFixture))]
 public sealed class InMemoryTransportTests : IAsyncLifetime
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "orvane-desktop-tests", Guid.NewGuid().ToString("N"));
+    readonly string folder = WindowRun.TempDir("memoria");
     RunningServer memory = null!;
     RunningServer overPort = null!;
 

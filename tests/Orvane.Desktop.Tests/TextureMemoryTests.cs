@@ -74,7 +74,8 @@ public sealed class TextureMemoryTests(HiddenWindow window)
         var whole = textures.Get(s, 1200, 900)!;
         Assert.Equal((1200, 900), (whole.Texture.Width, whole.Texture.Height));
         textures.Get(s, 600, 450);
-        Thread.Sleep(200);
+        // A copy is marked as coming before its worker starts, and stays so until it is taken: nothing to wait for.
+        Assert.False(textures.SmallCopyComing(s));
         Assert.False(textures.TakeUpgradeReady());
         Assert.Equal(1200, textures.Get(s, 600, 450)!.Texture.Width);
         // Whole for good: drawn small, it is mipmapped rather than waiting for a copy.

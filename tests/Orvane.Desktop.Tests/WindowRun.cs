@@ -121,10 +121,23 @@ public static class WindowRun
     /// <summary>A run's data folder, so tests never touch the player's own.</summary>
     public static string TempDir(string name)
     {
-        var d = Path.Combine(Path.GetTempPath(), "orvane-desktop-tests", $"{name}-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var d = Path.Combine(RunFolder.Value, $"{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(d);
         return d;
     }
+
+    // Every test's folder lives in one of this test run's own, removed when the run ends (tests hand the
+    // folders to window processes and read them afterwards, so none is removed on its own).
+    static readonly Lazy<string> RunFolder = new(() =>
+    {
+        var d = Path.Combine(Path.GetTempPath(), $"orvane-desktop-tests-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(d);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return d;
+    });
 }
 
 /// <summary>A decoded screenshot.</summary>

@@ -50,7 +50,7 @@ public sealed class AdminAndEmbeddingTests
     [Fact]
     public async Task TheAdminCommandRunsAsTheServerExecutable()
     {
-        string db = Path.Combine(Path.GetTempPath(), "orvane-server-tests", Guid.NewGuid().ToString("N"), "cli.db");
+        string db = Path.Combine(Path.GetTempPath(), "orvane-server-tests-" + Guid.NewGuid().ToString("N"), "cli.db");
         var run = System.Diagnostics.Process.Start(ServerProcess.Command("admin", "--db", db, "set-price", "P1", "10"))!;
         string output = await run.StandardOutput.ReadToEndAsync();
         await run.WaitForExitAsync();
@@ -61,7 +61,7 @@ public sealed class AdminAndEmbeddingTests
     [Fact]
     public async Task AnEmbeddedServerBindsAFreeLoopbackPortAndStops()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orvane-server-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "orvane-server-tests-" + Guid.NewGuid().ToString("N"));
         var options = new ServerOptions { SqlitePath = Path.Combine(folder, "game.db"), HashIterations = 1000, LogSink = (_, _) => { } };
         await using var one = await OrvaneServer.StartAsync(options);
         await using var two = await OrvaneServer.StartAsync(new ServerOptions { SqlitePath = Path.Combine(folder, "other.db"), HashIterations = 1000, LogSink = (_, _) => { } });

@@ -8,7 +8,7 @@ namespace Orvane.Server.Tests;
 /// <summary>A server that listens on nothing and is handed its requests as bytes (the desktop game's own).</summary>
 public sealed class InMemoryServerTests : IAsyncLifetime
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "orvane-server-tests", Guid.NewGuid().ToString("N"));
+    readonly string folder = Path.Combine(Path.GetTempPath(), "orvane-server-tests-" + Guid.NewGuid().ToString("N"));
     RunningServer server = null!;
 
     public async Task InitializeAsync()

@@ -50,7 +50,7 @@ public sealed class ModeloFondo : Component
         foreach (var p in particulas)
         {
             p.startColor = p.startColor.WithAlpha(op);
-            // Started once: restarting it on every frame of a fade would reset the emitter each time.
+            // Started with the first frame of the fade; Play() on a playing emitter keeps its particles, so later frames only skip the call.
             if (!p.isPlaying) p.Play();
         }
         if (GameHost.HasCurrent) GameHost.Current.Dirty = true;

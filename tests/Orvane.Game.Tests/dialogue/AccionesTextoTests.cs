@@ -124,12 +124,15 @@ public sealed class AccionesTextoTests : IDisposable
         var puerto2 = Cartel("PUERTO", true, faro);
         var oculto = Cartel("Oculto", true);
         oculto.SetActive(false);
+        // A picture with no text anywhere beneath it (Faro holds the text of its PUERTO child).
+        var muelle = Cartel("Muelle", false);
+        muelle.AddComponent<Image>();
         multi.carteles.Add(new CartelMultiTexto.Cartel { id = "panaderia", cartel = panaderia });
 
         multi.GetCartekes();
         multi.GetCartekes();
 
-        Assert.Equal(new[] { "panaderia", "Puerto", "Faro" }, multi.carteles.Select(c => c.id));
+        Assert.Equal(new[] { "panaderia", "Puerto", "Faro", "Muelle" }, multi.carteles.Select(c => c.id));
 
         multi.carteles.Add(new CartelMultiTexto.Cartel { id = "PUERTO", cartel = puerto2 });
         multi.SetCartel("puerto");
@@ -145,5 +148,8 @@ public sealed class AccionesTextoTests : IDisposable
         multi.SetCartel("FARO");
         Assert.True(faro.ActiveSelf);
         Assert.False(puerto.ActiveSelf);
+        multi.SetCartel("muelle");
+        Assert.True(muelle.ActiveSelf);
+        Assert.False(faro.ActiveSelf);
     }
 }

@@ -135,6 +135,8 @@ public sealed class ModeloTests : IDisposable
         var l = new Label { idLabel = "Puerto", InstanciaID = 5 };
         Assert.Equal("{\"idLabel\":\"Puerto\",\"InstanciaID\":5}", l.ToJson());
         Assert.Equal("{\"idLabel\":\"\",\"InstanciaID\":-1}", new Label().ToJson());
+        // The record would write a null name as "" too: the field itself shows a new label's name is empty.
+        Assert.Equal("", new Label().idLabel);
         var inicio = Node.CreateTemplate("inicio");
         inicio.AddComponent(new Label { idLabel = "inicio", InstanciaID = 1 });
         Inicio(inicio, "L");

@@ -31,6 +31,9 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(raiz);
+        // A desktop device of the test's own: the data folder is moved in place on a desktop device, and the one found
+        // here, put back at the end, would keep pointing into this test's deleted folder.
+        DeviceInfo.Use(new DesktopDevice(raiz));
         servidor = await OrvaneServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",

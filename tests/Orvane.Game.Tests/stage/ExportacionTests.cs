@@ -31,11 +31,17 @@ public sealed class ExportacionTests
         _ => throw new ArgumentException(tipo),
     };
 
+    internal static IEnumerable<System.Reflection.FieldInfo> CamposDeTexto(object o) =>
+        o.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.FieldType == typeof(string));
+
     [Theory]
     [MemberData(nameof(Acciones))]
     public void Each_action_exports_its_identity_and_authoring_fields_in_order(string tipo, string porDefecto, string relleno)
     {
-        Assert.Equal(porDefecto, ((IExportable)Nueva(tipo, false)).ToJson());
+        var nueva = Nueva(tipo, false);
+        Assert.Equal(porDefecto, ((IExportable)nueva).ToJson());
+        // The record writes a null text as "" too, so only the fields themselves show a new action starts empty.
+        Assert.All(CamposDeTexto(nueva), f => Assert.Equal("", f.GetValue(nueva)));
         Assert.Equal(relleno, ((IExportable)Nueva(tipo, true)).ToJson());
         var a = (IAccion)Nueva(tipo, true);
         Assert.Equal(12, a.GetInstancia());

@@ -72,7 +72,7 @@ public sealed class TestDatabase : IAsyncDisposable
     {
         if (backend == "sqlite")
         {
-            string folder = Path.Combine(Path.GetTempPath(), "orvane-server-tests", Guid.NewGuid().ToString("N"));
+            string folder = Path.Combine(Path.GetTempPath(), "orvane-server-tests-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
             return new TestDatabase(Path.Combine(folder, "orvane.db"), null, null, null, folder);
         }

@@ -17,6 +17,7 @@ public sealed class EscenaPreviewTests : IDisposable
 
     readonly Headless h;
     readonly FakeDevice dispositivo;
+    readonly IDevice dispositivoAntes = DeviceInfo.Current;
     readonly string datos = Path.Combine(Path.GetTempPath(), "orvane-preview-datos-" + Guid.NewGuid().ToString("N"));
 
     public EscenaPreviewTests()
@@ -34,6 +35,8 @@ public sealed class EscenaPreviewTests : IDisposable
 
     public void Dispose()
     {
+        // Left in place, the device would have the next test write into the folder deleted here, bringing it back.
+        DeviceInfo.Use(dispositivoAntes);
         try { Directory.Delete(datos, true); } catch (IOException) { }
     }
 

@@ -27,6 +27,7 @@ public sealed class PantallaPreview : IDisposable
     public readonly InputField Expresion;
     public readonly List<GSBCambiarParte> Selectores = new();
     readonly string carpeta;
+    readonly IDevice dispositivoAntes = DeviceInfo.Current;
 
     public PantallaPreview(int selectores = 3, params string[] personajes)
     {
@@ -111,6 +112,8 @@ public sealed class PantallaPreview : IDisposable
 
     public void Dispose()
     {
+        // Left in place, the device would have the next test write into the folder deleted here, bringing it back.
+        DeviceInfo.Use(dispositivoAntes);
         try { Directory.Delete(carpeta, true); } catch (IOException) { }
     }
 }

@@ -48,6 +48,8 @@ public sealed class RegistrosTests : IDisposable
         var a = accion();
         Node.CreateTemplate("accion").AddComponent((Component)a);
         Assert.Equal(esperado, a.ToJson());
+        // A null text is written as "" as well: the record alone cannot show that no text field is left null.
+        Assert.All(Tests.Stage.ExportacionTests.CamposDeTexto(a), f => Assert.NotNull(f.GetValue(a)));
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(carpeta);
+        // A desktop device of the test's own: the data folder is moved in place on a desktop device, and the one found
+        // here, put back at the end, would keep pointing into this test's deleted folder.
+        DeviceInfo.Use(new DesktopDevice(carpeta));
         servidor = await OrvaneServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",

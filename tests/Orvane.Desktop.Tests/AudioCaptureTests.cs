@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Orvane.Core.Content;
 
-namespace Orvane.Game.Tests.Audio;
+namespace Orvane.Desktop.Tests;
 
 /// <summary>
 /// Music really comes out of the desktop build: its audio device is routed by an ALSA configuration of
@@ -10,10 +9,10 @@ namespace Orvane.Game.Tests.Audio;
 /// "null" device, which takes samples faster than real time. So the recording is short bursts of the
 /// music from its start with silence between them, and the run is kept to a few frames.
 /// </summary>
-public sealed class MusicaAlsaTests : IDisposable
+[Collection(nameof(DisplayFixture))]
+public sealed class AudioCaptureTests(DisplayFixture display) : IDisposable
 {
-    readonly string carpeta = Path.Combine(Path.GetTempPath(), "orvane-alsa-" + Guid.NewGuid().ToString("N"));
-    static string Raiz => Path.GetFullPath(Path.Combine(Resources.FindContentRoot(), ".."));
+    readonly string carpeta = WindowRun.TempDir("alsa");
 
     public void Dispose()
     {
@@ -23,19 +22,21 @@ public sealed class MusicaAlsaTests : IDisposable
     // Samples of the music as heard: the first ones that are not silence, in order.
     const int Muestras = 100_000;
 
-    [Fact]
+    [SkippableFact]
     public void The_music_action_of_the_demo_chapter_is_heard_in_the_game_scene()
     {
+        Skip.If(display.Display == null, display.Problem);
         string dir = Preparar("juego");
-        var (salida, captura) = Ejecutar(dir, Resources.FindContentRoot(), "--scene", "Brumaria2", "--chapter", "INTRODUCCION");
+        var (salida, captura) = Ejecutar(dir, WindowRun.Content, "--scene", "Brumaria2", "--chapter", "INTRODUCCION");
         Assert.Contains("INTRODUCCION", salida);
         var nivel = Medir(captura, salida);
         Assert.True(nivel.Pico > 3000, $"the music is nearly silent (peak {nivel.Pico})");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_music_is_at_about_half_amplitude_after_the_music_level_is_set_to_half()
     {
+        Skip.If(display.Display == null, display.Problem);
         var lleno = Grabar(1f);
         var mitad = Grabar(0.5f);
         Assert.True(lleno.Pico > 3000, $"the music is nearly silent (peak {lleno.Pico})");
@@ -74,7 +75,7 @@ public sealed class MusicaAlsaTests : IDisposable
         string dir = Preparar("muestra-" + v);
         string contenido = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(contenido, "Scenes"));
-        foreach (var d in Directory.GetDirectories(Resources.FindContentRoot()))
+        foreach (var d in Directory.GetDirectories(WindowRun.Content))
             if (Path.GetFileName(d) != "Scenes") Directory.CreateSymbolicLink(Path.Combine(contenido, Path.GetFileName(d)), d);
         File.WriteAllText(Path.Combine(contenido, "Scenes", "Musica.json"), $$"""
             {
@@ -115,35 +116,22 @@ public sealed class MusicaAlsaTests : IDisposable
         return new Nivel(Math.Sqrt(suma / n), pico);
     }
 
-    static string Ejecutable()
+    // The desktop build of these tests' own configuration (built with them, so never older than the game code).
+    (string salida, string captura) Ejecutar(string hogar, string contenido, params string[] escena)
     {
-        string bin = Path.Combine(Raiz, "src", "Orvane.Desktop", "bin", "Debug", "net10.0");
-        string dll = Path.Combine(bin, "Orvane.Desktop.dll");
-        // A desktop build older than the game code under test would play yesterday's game.
-        string juego = Path.Combine(bin, "Orvane.Game.dll");
-        if (File.Exists(dll) && File.Exists(juego) && File.GetLastWriteTimeUtc(juego) >= File.GetLastWriteTimeUtc(typeof(Orvane.Game.Audio.MuestraSonido).Assembly.Location)) return dll;
-        var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(Raiz, "src", "Orvane.Desktop")}\" -c Debug -nologo -v q") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        string log = build.StandardOutput.ReadToEnd() + build.StandardError.ReadToEnd();
-        build.WaitForExit();
-        Assert.True(File.Exists(dll), "the desktop build is not there and does not build:\n" + log);
-        return dll;
-    }
-
-    static (string salida, string captura) Ejecutar(string hogar, string contenido, params string[] escena)
-    {
-        var psi = new ProcessStartInfo("xvfb-run")
+        var psi = new ProcessStartInfo(WindowRun.Executable)
         {
+            UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", Ejecutable(), "--content", contenido, "--size", "640x360", "--frames", "30", "--data", Path.Combine(hogar, "datos") }.Concat(escena))
+        foreach (var a in new[] { "--content", contenido, "--size", "640x360", "--frames", "30", "--data", Path.Combine(hogar, "datos") }.Concat(escena))
             psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
         // ALSA reads the user's configuration from the home folder: this one routes the default device to the file.
         psi.Environment["HOME"] = hogar;
         psi.Environment.Remove("ALSA_CONFIG_PATH");
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("xvfb-run is needed for the window (test.sh installs it)", e); }
+        using var p = Process.Start(psi)!;
         var texto = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (texto) texto.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (texto) texto.AppendLine(e.Data); };
