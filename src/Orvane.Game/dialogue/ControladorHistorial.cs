@@ -33,13 +33,23 @@ public sealed class ControladorHistorial : Component
     {
         if (historial == null) return;
         lineas.Add(linea ?? "");
+        agregadas++;
         int limite = Math.Max(1, maxLineas);
         if (lineas.Count > limite) lineas.RemoveRange(0, lineas.Count - limite);
+        Componer();
+    }
+
+    // The newest line at the top.
+    void Componer()
+    {
         var sb = new System.Text.StringBuilder();
         for (int i = lineas.Count - 1; i >= 0; i--) sb.Append(lineas[i]).Append("\n\n");
-        historial.text = sb.ToString();
+        historial!.text = sb.ToString();
         Ajustar();
     }
+
+    // Lines added since the backlog was last emptied, those dropped for the limit included.
+    int agregadas;
 
     /// <summary>How many lines the backlog holds.</summary>
     public int Lineas => lineas.Count;
@@ -47,23 +57,26 @@ public sealed class ControladorHistorial : Component
     public void LimpiarHistorial()
     {
         lineas.Clear();
+        agregadas = 0;
         if (historial == null) return;
         historial.text = "";
         Ajustar();
     }
 
-    /// <summary>Characters of the backlog text (the rollback notes it before each line).</summary>
-    public int Largo => historial?.text.Length ?? 0;
+    /// <summary>How many lines the backlog has taken since it was emptied (the rollback notes it before each line).</summary>
+    public int Largo => agregadas;
 
     /// <summary>
-    /// Keep only the oldest <paramref name="largo"/> characters: the lines added after the backlog had that
-    /// length go (the newest lines are at the top, so the older part is the end of the text).
+    /// Back to the backlog as it was when it had taken <paramref name="largo"/> lines: the lines added since go.
+    /// Counted in lines taken, not held, so lines dropped for the limit do not shift the count.
     /// </summary>
     public void Recortar(int largo)
     {
-        if (historial == null || largo < 0 || largo >= historial.text.Length) return;
-        historial.text = historial.text[^largo..];
-        Ajustar();
+        if (historial == null || largo < 0 || largo >= agregadas) return;
+        int quitar = Math.Min(agregadas - largo, lineas.Count);
+        lineas.RemoveRange(lineas.Count - quitar, quitar);
+        agregadas = largo;
+        Componer();
     }
 
     /// <summary>Open the backlog view at its top, where the newest line is.</summary>

@@ -15,8 +15,8 @@ public sealed class FormasGuionTests : IDisposable
 
     // Lines between a background change and a chapter jump; the transcript of a play must show the text.
     [Theory]
-    [InlineData("ingles de una linea", "Ilvana: Hola. // Hello.", "EN", "linea Ilvana:Hello.")]
-    [InlineData("hablante en ingles", "Guardia/Guard: ¡Alto! // Halt!\n[NARRADOR Guardia]", "EN", "linea Guard:Halt!")]
+    [InlineData("ingles de una linea", "Ilvana: Hola. // Hello.", "EN", "linea Ilvana: Hello.")]
+    [InlineData("hablante en ingles", "Guardia/Guard: ¡Alto! // Halt!\n[NARRADOR Guardia]", "EN", "linea Guard: Halt!")]
     [InlineData("menu con ingles", "[OPCIONES fin: Terminar // Finish | fin: Seguir // Go on]\n[LABEL fin]", "EN", "menu dinamico: 1) Finish | 2) Go on")]
     [InlineData("efecto", "[EFECTO Lluvia]", "ES", "IniciarEfecto | Prueba/Escena1/Iniciar Efecto:Lluvia | efecto Lluvia")]
     [InlineData("fin de un efecto", "[EFECTO Lluvia]\n[PARAREFECTO Lluvia]", "ES", "fin efecto Lluvia")]
@@ -28,7 +28,7 @@ public sealed class FormasGuionTests : IDisposable
     [InlineData("voz", "[VOZ ilvana_01]", "ES", "IniciarSonido | Prueba/Escena1/Iniciar Sonido | sonido ilvana_01")]
     [InlineData("pausa", "[PAUSA 200]", "ES", "Pausa | Prueba/Escena1/PAUSA")]
     [InlineData("accion generica", "[ASIGNAR ULM = 1]\n[ACCION ElegirMaximo comparaciones=FENDAR:a,ULM:b]\n[LABEL a]\n[LABEL b]", "ES", "maximo ULM (1); salta a Prueba/Escena1/LABEL: b")]
-    [InlineData("accion generica con texto entre comillas", "[ACCION CambiarTexto idAutorES=Betra dialogoES=\"Dos palabras\" idAutorEN=Betra dialogoEN=\"Two words\"]", "EN", "linea Betra:Two words")]
+    [InlineData("accion generica con texto entre comillas", "[ACCION CambiarTexto idAutorES=Betra dialogoES=\"Dos palabras\" idAutorEN=Betra dialogoEN=\"Two words\"]", "EN", "linea Betra: Two words")]
     public void A_form_imports_to_its_action_and_plays(string caso, string lineas, string idioma, string transcripcion)
     {
         string guion = Path.Combine(c.Carpeta, "prueba.txt");

@@ -131,7 +131,7 @@ public sealed class GuardadoRapidoTests : ConRetro
     }
 
     // The members a client that knows only the slot record of the protocol reads.
-    sealed class RegistroPlano
+    internal sealed class RegistroPlano
     {
         public string fechaGuardado = "";
         public int posicion = -1;

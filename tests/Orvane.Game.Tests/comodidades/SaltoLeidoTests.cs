@@ -12,7 +12,7 @@ public sealed class SaltoLeidoTests : ConRetro
         using var j = EnUno();
         j.Guion("hold:LeftControl:1.5");
         Assert.Equal("Uno.", Linea);
-        Assert.DoesNotContain(j.Lineas, l => l.Contains("linea Ilvana:Dos."));
+        Assert.DoesNotContain(j.Lineas, l => l.Contains("linea Ilvana: Dos."));
     }
 
     [Fact]

@@ -15,7 +15,9 @@ namespace Orvane.Game.Tests.Persistence;
 /// What the game writes to disk, byte for byte as the build before field access was generated at build
 /// time wrote it: every shipped document read and written back, save records, the CG file, the pending
 /// uploads, a chapter export line and the preferences file. The expected files in bytes-guardados/ were
-/// written by that build; a player's saves and a writer's documents must read and write the same.
+/// written by that build; a player's saves and a writer's documents must read and write the same. A change
+/// of the content or of what a record holds is taken in by running these tests once with
+/// ORVANE_UPDATE_EXPECTED=1 and reading the diff of bytes-guardados/ before committing it.
 /// </summary>
 public sealed class BytesGuardadosTests : Arranque
 {
@@ -23,7 +25,9 @@ public sealed class BytesGuardadosTests : Arranque
 
     static void Comparar(string archivo, string escrito)
     {
-        string esperado = File.ReadAllText(Path.Combine(Esperados, archivo), new UTF8Encoding(false));
+        string ruta = Path.Combine(Esperados, archivo);
+        if (Environment.GetEnvironmentVariable("ORVANE_UPDATE_EXPECTED") == "1") File.WriteAllText(ruta, escrito, new UTF8Encoding(false));
+        string esperado = File.ReadAllText(ruta, new UTF8Encoding(false));
         Assert.Equal(esperado, escrito);
     }
 

@@ -201,7 +201,7 @@ public sealed class PantallasJugadorTests : Arranque
     public void Back_to_the_title_from_a_chapter_shows_the_cover_alone()
     {
         var j = EnElCapitulo();
-        j.Guion("press:BotonMenu,press:MenuTitulo");
+        j.Guion("press:BotonMenu,press:MenuTitulo,press:ConfirmarSi");
 
         var idioma = OrvaneEngine.pantallaIdioma!;
         Assert.True(idioma.Portada!.ActiveInHierarchy);
