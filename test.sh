@@ -12,6 +12,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v pg_ctl >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then

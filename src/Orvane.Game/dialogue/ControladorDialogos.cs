@@ -83,8 +83,10 @@ public sealed class ControladorDialogos : Component
         prevDialog = "";
         MostrarCaja(true);
 
+        // The line's voice starts with it, and the one of the line before stops.
+        string? voz = Orvane.Game.Audio.AdministradorVoces.instancia?.EmpiezaLinea();
         string entrada = nombre.Length > 0 ? nombre + ":" + sDialogo : sDialogo;
-        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada, voz);
         if (Transcripcion.Activa) Transcripcion.Anotar("linea " + entrada);
 
         // A line with no text in this language (the importer leaves the English texts empty) has nothing

@@ -19,19 +19,47 @@ public sealed class ControladorHistorial : Component
     /// <summary>Empty space kept below the last line of the content.</summary>
     public float margenInferior = 40;
 
-    /// <summary>Add a line at the top.</summary>
-    public void AgregarLinea(string linea)
+    /// <summary>
+    /// The voiced lines, oldest first: the backlog's length once the line was added (so a rollback that
+    /// cuts the text cuts them too) and the clip that played with it.
+    /// </summary>
+    public readonly List<(int largo, string clip)> voces = new();
+
+    // Which voiced line the next replay plays, counted from the newest; back to the newest on opening.
+    int siguienteVoz;
+
+    /// <summary>Add a line at the top, with the voice clip that played with it.</summary>
+    public void AgregarLinea(string linea, string? voz = null)
     {
         if (historial == null) return;
         historial.text = linea + "\n\n" + historial.text;
+        if (voz != null) voces.Add((historial.text.Length, voz));
         Ajustar();
     }
 
     public void LimpiarHistorial()
     {
+        voces.Clear();
         if (historial == null) return;
         historial.text = "";
         Ajustar();
+    }
+
+    /// <summary>
+    /// The backlog's replay button: the newest voiced line's clip plays again, and each press after it
+    /// goes one voiced line further back (after the oldest, the newest again). Returns the clip, or null.
+    /// </summary>
+    public void Repetir() => RepetirVoz();
+
+    /// <summary>What <see cref="Repetir"/> does, saying which clip played.</summary>
+    public string? RepetirVoz()
+    {
+        if (voces.Count == 0) return null;
+        if (siguienteVoz >= voces.Count) siguienteVoz = 0;
+        string clip = voces[voces.Count - 1 - siguienteVoz].clip;
+        siguienteVoz++;
+        Orvane.Game.Audio.AdministradorVoces.instancia?.PlayDialogo(clip);
+        return clip;
     }
 
     /// <summary>Characters of the backlog text (the rollback notes it before each line).</summary>
@@ -45,12 +73,14 @@ public sealed class ControladorHistorial : Component
     {
         if (historial == null || largo < 0 || largo >= historial.text.Length) return;
         historial.text = historial.text[^largo..];
+        voces.RemoveAll(v => v.largo > largo);
         Ajustar();
     }
 
     /// <summary>Open the backlog view at its top, where the newest line is.</summary>
     public void Abrir()
     {
+        siguienteVoz = 0;
         Node.SetActive(true);
         Ajustar();
         if (vista != null)
