@@ -1,4 +1,7 @@
 using System.Text.RegularExpressions;
+using Orvane.Authoring;
+using Orvane.Core.Content;
+using Orvane.Game.Engine;
 
 namespace Orvane.Game.Tests.Authoring;
 
@@ -63,5 +66,33 @@ public sealed class GuionesDelJuegoTests : IDisposable
         // Ogg Vorbis, as the voice loader reads them.
         foreach (var f in Directory.GetFiles(Path.Combine(Contenido, "Voces")).Take(10))
             Assert.Equal("OggS"u8.ToArray(), File.ReadAllBytes(f)[..4]);
+    }
+
+    [Fact]
+    public void Every_story_action_type_appears_in_the_shipped_chapters()
+    {
+        var almacen = new ResourceStore(Contenido);
+        var listador = almacen.LoadDataAsset<ListadorDeCapitulos>("Capitulos/ListadorDeCapitulos")!;
+        var capitulos = listador.listaCapitulos.Select(i => i.idResource).Distinct().Select(r => almacen.LoadTemplate("Capitulos/" + r)!).ToList();
+        Assert.Equal(33, Orvane.Game.Engine.Importer.AccionGenerica.Tipos().Count);
+        Assert.Empty(Revision.TiposSinUsar(capitulos));
+    }
+
+    [Fact]
+    public void Check_lists_the_action_types_no_chapter_of_the_game_uses()
+    {
+        // Chapter 3 without its line that picks the ending by the highest affinity: no chapter has one any more.
+        string fuentes = Path.Combine(c.Carpeta, "content-src");
+        Directory.CreateDirectory(fuentes);
+        string guion = Path.Combine(fuentes, "Capitulo3.txt");
+        File.WriteAllLines(guion, File.ReadAllLines(Path.Combine(Fuentes, "Capitulo3.txt")).Where(l => !l.StartsWith("[ACCION ElegirMaximo", StringComparison.Ordinal)));
+        Assert.Equal(0, c.Correr("import", guion, "--scene", "Capitulos/Capitulo3", "--content", c.Contenido));
+
+        Assert.Equal(0, c.Correr("check", "--content", c.Contenido));
+        Assert.Equal(new[]
+        {
+            "Capitulos/ListadorDeCapitulos.json: (catalogo): aviso: ningun capitulo usa 1 tipos de accion: ElegirMaximo; el juego no los muestra nunca",
+            "check: 0 errores, 1 avisos",
+        }, c.Lineas);
     }
 }
