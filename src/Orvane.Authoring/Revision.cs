@@ -90,7 +90,16 @@ public sealed partial class Revision
         foreach (var raiz in capitulos)
             foreach (var c in raiz.GetComponentsInChildren<Component>(includeInactive: true))
                 if (c is IAccion) usados.Add(c.GetType().Name);
-        return Orvane.Game.Engine.Importer.AccionGenerica.Tipos().Where(t => !usados.Contains(t)).ToList();
+        return TiposDelJuego().Where(t => !usados.Contains(t)).ToList();
+    }
+
+    /// <summary>The story action types of the game itself (a test or tool may register more of its own).</summary>
+    public static List<string> TiposDelJuego()
+    {
+        TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
+        return TypeRegistry.All
+            .Where(t => t.Assembly == typeof(OrvaneEngine).Assembly && typeof(IAccion).IsAssignableFrom(t) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .Select(t => t.Name).Distinct().Order(StringComparer.Ordinal).ToList();
     }
 
     // A story action no chapter uses is one the game never shows a player, nor a test that plays the content.

@@ -74,7 +74,7 @@ public sealed class GuionesDelJuegoTests : IDisposable
         var almacen = new ResourceStore(Contenido);
         var listador = almacen.LoadDataAsset<ListadorDeCapitulos>("Capitulos/ListadorDeCapitulos")!;
         var capitulos = listador.listaCapitulos.Select(i => i.idResource).Distinct().Select(r => almacen.LoadTemplate("Capitulos/" + r)!).ToList();
-        Assert.Equal(33, Orvane.Game.Engine.Importer.AccionGenerica.Tipos().Count);
+        Assert.Equal(33, Revision.TiposDelJuego().Count);
         Assert.Empty(Revision.TiposSinUsar(capitulos));
     }
 
