@@ -1,8 +1,10 @@
 #!/usr/bin/env python3
-"""Speaks the voiced lines of the chapter scripts and writes them as Ogg Vorbis clips.
+"""Speaks the voiced lines of the chapters and writes them as Ogg Vorbis clips.
 
 A script line `[VOZ CLIP]` voices the next spoken line (the next line that is no command): its Spanish
-text becomes content/Voces/CLIP.ogg and its English text (after `//`) CLIP_EN.ogg. Each character has
+text becomes content/Voces/CLIP.ogg and its English text (after `//`) CLIP_EN.ogg. A chapter that is no
+script's import (content/Capitulos/*.json without its .guion) voices a line with a sound action named
+CLIP just before the line's node. Each character has
 its own espeak-ng voice variant, pitch and speed, the same in both languages; narration has its own.
 The game copies content/Voces into the player's "Audios" folder on its first run.
 
@@ -64,6 +66,27 @@ def voiced_lines(path):
             pending = None
 
 
+def chapter_voiced_lines(path):
+    """The same for a chapter document: a sound action named like no catalogue sound, then its line."""
+    import json
+    with open(os.path.join(ROOT, "content", "Sonidos", "sonidos.json"), encoding="utf-8") as f:
+        sounds = {s["id"].upper() for s in json.load(f)["sonidos"]}
+    nodes = []
+
+    def walk(n):
+        nodes.append(n)
+        for c in n.get("children", []):
+            walk(c)
+    with open(path, encoding="utf-8") as f:
+        walk(json.load(f))
+    for a, b in zip(nodes, nodes[1:]):
+        voz = next((c for c in a.get("components", []) if c.get("type") == "IniciarSonido"), None)
+        line = next((c for c in b.get("components", []) if c.get("type") == "CambiarTexto"), None)
+        if voz and line and voz.get("idSonido", "").upper() not in sounds:
+            speaker = line.get("idAutorES", "")
+            yield voz["idSonido"], speaker if speaker in VOICES else "", line.get("dialogoES", ""), line.get("dialogoEN", "")
+
+
 def speak(text, lang, speaker, out_ogg, serial, tmp):
     variant, pitch, speed = VOICES[speaker]
     wav = os.path.join(tmp, "line.wav")
@@ -79,8 +102,11 @@ def main(scripts):
     os.makedirs(OUT, exist_ok=True)
     made = set()
     with tempfile.TemporaryDirectory() as tmp:
-        for script in scripts:
-            for clip, speaker, es, en in voiced_lines(script):
+        chapters = [c for c in sorted(glob.glob(os.path.join(ROOT, "content", "Capitulos", "*.json")))
+                    if not os.path.exists(c[:-5] + ".guion")]
+        for script in list(scripts) + chapters:
+            lines = chapter_voiced_lines(script) if script.endswith(".json") else voiced_lines(script)
+            for clip, speaker, es, en in lines:
                 for lang, text, name in (("ES", es, clip), ("EN", en, clip + "_EN")):
                     if not text:
                         continue

@@ -41,7 +41,7 @@ public sealed class GuionesDelJuegoTests : IDisposable
     static readonly Regex Voz = new(@"^\s*\[VOZ[#=\s]+([^\]\s]+)\s*\]\s*$");
 
     [Fact]
-    public void Every_spoken_line_of_the_scripts_is_voiced_and_its_clips_ship_in_both_languages_with_nothing_left_over()
+    public void Every_spoken_line_of_the_story_is_voiced_and_its_clips_ship_in_both_languages_with_nothing_left_over()
     {
         var clips = new List<string>();
         foreach (var g in Directory.GetFiles(Fuentes, "*.txt"))
@@ -58,6 +58,20 @@ public sealed class GuionesDelJuegoTests : IDisposable
                 pendiente = null;
             }
         }
+        // Chapter 1 is no script's import: each of its lines has the sound action of its clip just before it.
+        var nodos = new List<Orvane.Core.Nodes.Node>();
+        void Recorrer(Orvane.Core.Nodes.Node n) { nodos.Add(n); for (int i = 0; i < n.ChildCount; i++) Recorrer(n.GetChild(i)); }
+        Recorrer(new ResourceStore(Contenido).LoadTemplate("Capitulos/Introduccion")!);
+        int lineas = 0;
+        for (int i = 0; i < nodos.Count; i++)
+        {
+            if (nodos[i].GetComponent<Orvane.Game.Dialogue.CambiarTexto>() == null) continue;
+            lineas++;
+            var voz = i > 0 ? nodos[i - 1].GetComponent<Orvane.Game.Audio.IniciarSonido>() : null;
+            Assert.True(voz != null, $"Introduccion: {nodos[i].Path} no tiene voz");
+            clips.Add(voz!.idSonido);
+        }
+        Assert.Equal(50, lineas);
         Assert.NotEmpty(clips);
         Assert.Equal(clips.Count, clips.Distinct().Count());
         var esperados = clips.SelectMany(id => new[] { id + ".ogg", id + "_EN.ogg" }).Order(StringComparer.Ordinal);
