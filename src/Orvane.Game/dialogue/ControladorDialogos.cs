@@ -127,6 +127,8 @@ public sealed class ControladorDialogos : Component
         tiempoAux = 0;
         NoCg?.SetActive(false);
         OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.LimpiarHistorial();
+        // A clip prepared in the chapter before is not the first line's of this one.
+        if (Orvane.Game.Audio.AdministradorVoces.instancia is { } voces) voces.vozPendiente = null;
         ActualizarMarca();
     }
 

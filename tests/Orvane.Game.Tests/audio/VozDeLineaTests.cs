@@ -116,6 +116,18 @@ public sealed class VozDeLineaTests : Arranque
     }
 
     [Fact]
+    public void A_clip_prepared_before_a_chapter_starts_does_not_play_with_its_first_line()
+    {
+        using var j = Empezar("ES");
+        var voces = AdministradorVoces.instancia!;
+        // The last line's [VOZ] ran, then the player went to another chapter.
+        voces.Preparar("adios");
+        OrvaneEngine.controladorDialogos!.InicializarDialogo();
+        Assert.Null(voces.EmpiezaLinea());
+        Assert.Empty(Sonando());
+    }
+
+    [Fact]
     public void The_shipped_clips_are_copied_to_the_data_folder_only_when_it_has_no_Audios_folder()
     {
         string contenido = Path.Combine(Carpeta, "contenido");
