@@ -13,6 +13,7 @@ command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # The native (AOT) publish of the player's build links with the system's C toolchain.
 command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1 || need+=(clang)

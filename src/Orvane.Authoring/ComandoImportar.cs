@@ -243,7 +243,9 @@ public static class ComandoImportar
             foreach (var marca in v.GetComponents<RegistroInicioCapitulo>())
             {
                 var a = v == primeraVieja ? primeraNueva : porViejo.GetValueOrDefault(v) ?? primeraNueva;
-                if (a != null) a.AddComponent(new RegistroInicioCapitulo { NombreCapitulo = marca.NombreCapitulo });
+                // A script's own [INICIO] has put its marker on the new line already.
+                if (a != null && !a.GetComponents<RegistroInicioCapitulo>().Any(m => m.NombreCapitulo == marca.NombreCapitulo))
+                    a.AddComponent(new RegistroInicioCapitulo { NombreCapitulo = marca.NombreCapitulo });
             }
 
         // A line written back as it was before an earlier re-import removed it takes its identities again.

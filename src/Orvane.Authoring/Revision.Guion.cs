@@ -71,7 +71,15 @@ public sealed partial class Revision
         }
     }
 
-    bool EsVoz(Node n) => lineasGuion.TryGetValue(n, out var l) && l.Tipo == "VOZ";
+    // A script's [VOZ], or a sound named like a voice clip the game ships in "Voces" (a chapter not imported
+    // from a script voices its lines so).
+    bool EsVoz(Node n) => (lineasGuion.TryGetValue(n, out var l) && l.Tipo == "VOZ")
+        || (n.GetComponent<IniciarSonido>() is { } s && s.idSonido.Length > 0 && VocesEnviadas.Contains(s.idSonido));
+
+    HashSet<string>? vocesEnviadas;
+    HashSet<string> VocesEnviadas => vocesEnviadas ??= Directory.Exists(Path.Combine(almacen.Root, "Voces"))
+        ? Directory.GetFiles(Path.Combine(almacen.Root, "Voces"), "*.ogg").Select(f => Path.GetFileName(f).Split('.')[0]).ToHashSet(StringComparer.Ordinal)
+        : new HashSet<string>();
 
     IEnumerable<string> NombresPersonajes() => personajes?.listaPersonajes.Where(p => p != null).Select(p => p.nombre) ?? Enumerable.Empty<string>();
 

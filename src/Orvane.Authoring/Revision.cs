@@ -66,6 +66,7 @@ public sealed partial class Revision
         var r = new Revision(almacen) { escenaJuegoNombre = escenaJuego };
         r.Cargar(escenaJuego);
         foreach (var (raiz, codigos) in r.arboles) r.RevisarCapitulo(raiz, codigos);
+        r.AvisarTiposSinUsar();
         r.RevisarIdentidades();
         r.RevisarCatalogo(contenido);
         if (exportacionAnterior != null) r.CompararExportacion(exportacionAnterior);
@@ -82,6 +83,36 @@ public sealed partial class Revision
     void Aviso(Node n, string mensaje) => Anotar(new Hallazgo(Archivo(n), Ruta(n), false, mensaje, LineaGuion(n)), Posicion(n));
     void Error(string archivo, string ruta, string mensaje) => Anotar(new Hallazgo(archivo, ruta, true, mensaje), -1);
     void Aviso(string archivo, string ruta, string mensaje) => Anotar(new Hallazgo(archivo, ruta, false, mensaje), -1);
+
+    /// <summary>The story action types no chapter of the catalogue uses, in name order.</summary>
+    public static List<string> TiposSinUsar(IEnumerable<Node> capitulos)
+    {
+        var usados = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var raiz in capitulos)
+            foreach (var c in raiz.GetComponentsInChildren<Component>(includeInactive: true))
+                if (c is IAccion) usados.Add(c.GetType().Name);
+        return TiposDelJuego().Where(t => !usados.Contains(t)).ToList();
+    }
+
+    /// <summary>The story action types of the game itself (a test or tool may register more of its own).</summary>
+    public static List<string> TiposDelJuego()
+    {
+        TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
+        return TypeRegistry.All
+            .Where(t => t.Assembly == typeof(OrvaneEngine).Assembly && typeof(IAccion).IsAssignableFrom(t) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && Orvane.Core.Content.GeneratedTypes.Find(t)?.Make != null)
+            .Select(t => t.Name).Distinct().Order(StringComparer.Ordinal).ToList();
+    }
+
+    // A story action no chapter uses is one the game never shows a player, nor a test that plays the content.
+    // Asked of a whole game only (its catalogue has the chapter the chapter select always opens): a folder
+    // holding one chapter under work is not expected to use every kind.
+    void AvisarTiposSinUsar()
+    {
+        if (!arboles.Exists(a => a.Codigos.Contains(SeleccionarCapitulo.Introduccion, StringComparer.OrdinalIgnoreCase))) return;
+        var faltan = TiposSinUsar(arboles.Select(a => a.Raiz));
+        if (faltan.Count > 0)
+            Aviso(Catalogo + ".json", "(catalogo)", $"ningun capitulo usa {faltan.Count} tipos de accion: {string.Join(", ", faltan)}; el juego no los muestra nunca");
+    }
 
     void Anotar(Hallazgo h, int posicion)
     {

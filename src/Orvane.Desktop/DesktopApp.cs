@@ -1,3 +1,4 @@
+using Orvane.Game.Audio;
 using Orvane.Core;
 using Orvane.Core.Ads;
 using Orvane.Core.Audio;
@@ -271,6 +272,8 @@ sealed class DesktopApp : IDisposable
         {
             Prefs.Use(new PreferencesStore(Path.Combine(device.DataPath, "preferences.json")));
             Credentials.Use(CredentialStore.InFolder(device.DataPath));
+            int voces = VocesDelContenido.CopiarSiFaltan(store.Root, device.DataPath);
+            if (voces > 0) Log.Line($"Voces copiadas a {Path.Combine(device.DataPath, "Audios")}: {voces}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

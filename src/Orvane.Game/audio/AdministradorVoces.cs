@@ -104,6 +104,42 @@ public sealed class AdministradorVoces : Component
         return "file:///" + string.Join("/", partes).TrimStart('/');
     }
 
+    /// <summary>The clip waiting for the next line to start; null when the next line has no voice.</summary>
+    public string? vozPendiente;
+
+    /// <summary>The clip of <paramref name="id"/> in the player's language: "ID_EN" in English when that file was loaded.</summary>
+    public string? ClipEnIdioma(string id)
+    {
+        if (AdministradorEngine.locale == "EN" && listaDialogos.Contains(id + SufijoIngles)) return id + SufijoIngles;
+        return listaDialogos.Contains(id) ? id : null;
+    }
+
+    /// <summary>Suffix of a clip's English recording.</summary>
+    public const string SufijoIngles = "_EN";
+
+    /// <summary>True when <paramref name="id"/> names a loaded voice (in either language).</summary>
+    public bool EsVoz(string id) => listaDialogos.Contains(id) || listaDialogos.Contains(id + SufijoIngles);
+
+    /// <summary>Keep the clip for the line that comes next.</summary>
+    public void Preparar(string id) => vozPendiente = id;
+
+    /// <summary>
+    /// A line starts: the voice of the line before stops, and the clip prepared for this one plays in the
+    /// player's language. Returns the clip's id (what the backlog keeps to replay it), or null.
+    /// </summary>
+    public string? EmpiezaLinea()
+    {
+        var sonidos = OrvaneEngine.administradorSonidos;
+        if (sonidos != null && !sonidos.IsDestroyed && sonidos.dialogoActual != "") sonidos.StopSound(sonidos.dialogoActual);
+        string? id = vozPendiente;
+        vozPendiente = null;
+        if (id == null) return null;
+        string? clip = ClipEnIdioma(id);
+        if (clip == null) return null;
+        PlayDialogo(clip);
+        return clip;
+    }
+
     /// <summary>Play a loaded voice on the voice channel; an id that no voice file gave does nothing.</summary>
     public void PlayDialogo(string id)
     {

@@ -4,7 +4,11 @@ using Orvane.Game.Engine;
 
 namespace Orvane.Game.Audio;
 
-/// <summary>Story step: play a sound once and go on at once; the remembered music and voice stay as they are.</summary>
+/// <summary>
+/// Story step: play a sound once and go on at once; the remembered music and voice stay as they are. A
+/// sound named like a voice clip of the player's "Audios" folder is that clip: the next line plays it as
+/// it starts (a script's <c>[VOZ CLIP]</c> comes just before its line).
+/// </summary>
 public sealed class IniciarSonido : Component, IAccion, IExportable, IRefrescoAutoria
 {
     public int InstanciaID = -1;
@@ -22,8 +26,16 @@ public sealed class IniciarSonido : Component, IAccion, IExportable, IRefrescoAu
 
     public void Ejecutar()
     {
-        Transcripcion.Anotar("sonido " + idSonido);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.PlaySound(idSonido, false);
+        if (AdministradorVoces.instancia is { } voces && voces.EsVoz(idSonido))
+        {
+            Transcripcion.Anotar("voz " + idSonido);
+            voces.Preparar(idSonido);
+        }
+        else
+        {
+            Transcripcion.Anotar("sonido " + idSonido);
+            OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.PlaySound(idSonido, false);
+        }
         OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
     }
 

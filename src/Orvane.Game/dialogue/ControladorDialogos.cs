@@ -87,8 +87,10 @@ public sealed class ControladorDialogos : Component
         prevDialog = "";
         MostrarCaja(true);
 
+        // The line's voice starts with it, and the one of the line before stops.
+        string? voz = Orvane.Game.Audio.AdministradorVoces.instancia?.EmpiezaLinea();
         string entrada = nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo;
-        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada, voz);
         if (Transcripcion.Activa) Transcripcion.Anotar("linea " + entrada);
 
         // A line with no text in this language (the importer leaves the English texts empty) has nothing
@@ -129,6 +131,8 @@ public sealed class ControladorDialogos : Component
         tiempoAux = 0;
         NoCg?.SetActive(false);
         OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.LimpiarHistorial();
+        // A clip prepared in the chapter before is not the first line's of this one.
+        if (Orvane.Game.Audio.AdministradorVoces.instancia is { } voces) voces.vozPendiente = null;
         ActualizarMarca();
     }
 

@@ -28,12 +28,22 @@ public sealed class ControladorHistorial : Component
     // The lines shown, oldest first.
     readonly List<string> lineas = new();
 
-    /// <summary>Add a line at the top.</summary>
-    public void AgregarLinea(string linea)
+    /// <summary>
+    /// The voiced lines, oldest first: how many lines the backlog had taken once the line was added (so a
+    /// rollback that cuts the lines cuts them too) and the clip that played with it.
+    /// </summary>
+    public readonly List<(int largo, string clip)> voces = new();
+
+    // Which voiced line the next replay plays, counted from the newest; back to the newest on opening.
+    int siguienteVoz;
+
+    /// <summary>Add a line at the top, with the voice clip that played with it.</summary>
+    public void AgregarLinea(string linea, string? voz = null)
     {
         if (historial == null) return;
         lineas.Add(linea ?? "");
         agregadas++;
+        if (voz != null) voces.Add((agregadas, voz));
         int limite = Math.Max(1, maxLineas);
         if (lineas.Count > limite) lineas.RemoveRange(0, lineas.Count - limite);
         Componer();
@@ -58,6 +68,7 @@ public sealed class ControladorHistorial : Component
     {
         lineas.Clear();
         agregadas = 0;
+        voces.Clear();
         if (historial == null) return;
         historial.text = "";
         Ajustar();
@@ -65,6 +76,23 @@ public sealed class ControladorHistorial : Component
 
     /// <summary>How many lines the backlog has taken since it was emptied (the rollback notes it before each line).</summary>
     public int Largo => agregadas;
+    /// <summary>
+    /// The backlog's replay button: the newest voiced line's clip plays again, and each press after it
+    /// goes one voiced line further back (after the oldest, the newest again). Returns the clip, or null.
+    /// </summary>
+    public void Repetir() => RepetirVoz();
+
+    /// <summary>What <see cref="Repetir"/> does, saying which clip played.</summary>
+    public string? RepetirVoz()
+    {
+        if (voces.Count == 0) return null;
+        if (siguienteVoz >= voces.Count) siguienteVoz = 0;
+        string clip = voces[voces.Count - 1 - siguienteVoz].clip;
+        siguienteVoz++;
+        Orvane.Game.Audio.AdministradorVoces.instancia?.PlayDialogo(clip);
+        return clip;
+    }
+
 
     /// <summary>
     /// Back to the backlog as it was when it had taken <paramref name="largo"/> lines: the lines added since go.
@@ -76,6 +104,7 @@ public sealed class ControladorHistorial : Component
         int quitar = Math.Min(agregadas - largo, lineas.Count);
         lineas.RemoveRange(lineas.Count - quitar, quitar);
         agregadas = largo;
+        voces.RemoveAll(v => v.largo > largo);
         Componer();
     }
 
@@ -83,6 +112,7 @@ public sealed class ControladorHistorial : Component
     public void Abrir()
     {
         abierto = true;
+        siguienteVoz = 0;
         Node.SetActive(true);
         Ajustar();
         if (vista != null)

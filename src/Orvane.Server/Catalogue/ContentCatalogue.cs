@@ -38,6 +38,9 @@ public sealed class ContentCatalogue
     /// <summary>Every code the content offers to the player or gates a scene on.</summary>
     public List<CatalogueUse> Uses { get; } = [];
 
+    /// <summary>Codes the story itself unlocks (an unlock action): a check of one of these is no sale.</summary>
+    public HashSet<string> StoryUnlocks { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Codes priced twice with different prices; the first price found is the one sold.</summary>
     public List<(CataloguePrice First, CataloguePrice Other)> Conflicts { get; } = [];
 
@@ -127,6 +130,9 @@ public sealed class ContentCatalogue
                     break;
                 case "EscenaDesbloqueable":
                     Offer(comp, "ID", here);
+                    break;
+                case "UnlockCG":
+                    if (Code(comp, "idCG") is { Length: > 0 } unlocked) StoryUnlocks.Add(unlocked);
                     break;
                 case "CheckDesbloqueo":
                     if (Code(comp, "idCompra") is { Length: > 0 } bought) Uses.Add(new CatalogueUse(CatalogueKind.Prize, bought, file, here));

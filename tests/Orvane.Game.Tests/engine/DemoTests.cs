@@ -22,7 +22,12 @@ public sealed class DemoTests
             "Label | Demo/Escena1/LABEL: inicio | etiqueta inicio",
             "Label | Demo/Escena1/LABEL: plaza | etiqueta plaza",
             "Label | Demo/Escena2/LABEL: puerto | etiqueta puerto",
-            "Label | Demo/Escena2/LABEL: fin | etiqueta fin; fin: no hay accion siguiente",
+            "Label | Demo/Escena2/LABEL: fin | etiqueta fin",
+            // The demo ends as the other chapters do: its last line, then the end menu.
+            "CambiarTexto | Demo/Escena2/TEXT: | linea Fin de la demostración.",
+            "CambiarTexto | Demo/Escena2/TEXT: | completa",
+            "CambiarTexto | Demo/Escena2/TEXT: | sigue",
+            "ElegirRuta | Demo/Escena2/menu_fin | menu FIN: 1) Jugar de nuevo | 2) Volver al título",
         }, juego.Lineas);
         Assert.True(juego.Motor!.engineIniciado);
         Assert.Equal("DEMO", OrvaneEngine.listadorCapitulos!.CapituloActual);

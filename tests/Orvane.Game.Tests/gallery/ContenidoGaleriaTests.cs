@@ -133,10 +133,11 @@ public sealed class ContenidoGaleriaTests : IDisposable
             "ModoCGOff | Introduccion/Escena4_Muelle/MODOCG_OFF | variable CG = 0",
             "EntrarPersonaje | Introduccion/Escena4_Muelle/ENTRA: MedioMedio DorunC | entra DorunC");
         var cgs = OrvaneEngine.administradorCgs!;
-        Assert.Equal(new[] { "CG09_FARO", "CG05_BARCO" }, cgs.listaCgsDesbloqueados);
+        // The chapter's end opens chapter 2, an unlock like the CGs'.
+        Assert.Equal(new[] { "CG09_FARO", "CG05_BARCO", "CAPITULO2" }, cgs.listaCgsDesbloqueados);
         // Kept on the device, and acknowledged by the server.
-        Assert.Equal(new[] { "CG09_FARO", "CG05_BARCO" }, cuenta.Subidas);
-        Assert.Equal("CG09_FARO,CG05_BARCO", almacen.Texto);
+        Assert.Equal(new[] { "CG09_FARO", "CG05_BARCO", "CAPITULO2" }, cuenta.Subidas);
+        Assert.Equal("CG09_FARO,CG05_BARCO,CAPITULO2", almacen.Texto);
         Assert.Empty(Errores());
     }
 
@@ -159,7 +160,7 @@ public sealed class ContenidoGaleriaTests : IDisposable
             "fondo Tienda_Dia (500 ms)",
             "* pantalla inicial");
         Assert.False(noCg.ActiveSelf);
-        Assert.Equal(new[] { "CG09_FARO", "CG04_PANADERIA" }, OrvaneEngine.administradorCgs!.listaCgsDesbloqueados);
+        Assert.Equal(new[] { "CG09_FARO", "CG04_PANADERIA", "CAPITULO2" }, OrvaneEngine.administradorCgs!.listaCgsDesbloqueados);
         Assert.Empty(Errores());
     }
 

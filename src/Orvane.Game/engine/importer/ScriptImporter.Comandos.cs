@@ -154,6 +154,12 @@ public sealed partial class ScriptImporter
                 if (a.Length == 0) return "falta el nombre de la etiqueta";
                 label.idLabel = a[0];
                 return null;
+            case "INICIO" when nodo.GetComponent<Label>() is { } inicio:
+                // A second way into the chapter (a bad ending's skip goes on from here): a label and a start marker of that code.
+                if (a.Length == 0) return "falta el codigo del capitulo";
+                inicio.idLabel = a[0];
+                if (nodo.GetComponent<RegistroInicioCapitulo>() == null) nodo.AddComponent(new RegistroInicioCapitulo { NombreCapitulo = a[0] });
+                return null;
             case "SALTO" when nodo.GetComponent<Saltar>() is { } saltar:
                 if (a.Length == 0) return "falta la etiqueta de destino";
                 destinos.Add((a[0], l => saltar.Accion = l.Node));

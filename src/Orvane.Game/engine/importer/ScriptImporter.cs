@@ -263,6 +263,7 @@ public sealed partial class ScriptImporter : Component
         ("MOSTRARDIALOGO", "MOSTRARDIALOGO"),
         ("VOZ", "VOZ"),
         ("NARRADOR", TipoNarrador),
+        ("INICIO", "INICIO"),
     };
 
     // The action each kind's node carries; signs, clicks, menus and sounds get only their command label.
@@ -294,6 +295,7 @@ public sealed partial class ScriptImporter : Component
         ["CAPITULO"] = () => new SaltarACapitulo(),
         ["MOSTRARDIALOGO"] = () => new MostrarDialogo(),
         ["VOZ"] = () => new IniciarSonido(),
+        ["INICIO"] = () => new Label(),
         // The generic tag's action is made from the type it names; a narrator line holds no action.
         [TipoGenerica] = null,
         [TipoNarrador] = null,
