@@ -38,6 +38,7 @@ sealed class DesktopApp : IDisposable
     readonly DesktopDevice device;
     readonly DrawList list = new();
     readonly SdlInput input = new();
+    WindowCapture? capture;
     Renderer? renderer;
     RaylibAudioOutput? audio;
     SceneLoad? startLoad;
@@ -92,6 +93,8 @@ sealed class DesktopApp : IDisposable
         }
         if (options.Fullscreen) window.ToggleFullscreen();
         device.Clipboard = new SdlClipboard();
+        capture = new WindowCapture(host);
+        Orvane.Core.Rendering.FrameCapture.Current = capture;
         renderer = new Renderer(textures, new Fonts(store.Root));
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
@@ -185,7 +188,8 @@ sealed class DesktopApp : IDisposable
                 tidyAt = double.PositiveInfinity;
                 Tidy();
             }
-            draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0);
+            if (hidden && capture!.Pending) capture.Refuse();
+            draw = !hidden && (changed || host.Dirty || shot != null || device.PendingScreenshots > 0 || capture!.Pending);
             host.Dirty = false;
             if (draw || changed) lastChange = now;
             if (eventsLeft) continue;
@@ -282,7 +286,11 @@ sealed class DesktopApp : IDisposable
     }
 
     void Present(string? shot) =>
-        window.Present(() => renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight), shot,
+        window.Present(() =>
+            {
+                renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight);
+                capture?.AfterDraw(host.ScreenWidth, host.ScreenHeight);
+            }, shot,
             () => device.TryTakeScreenshotRequest(out var path) ? path : null);
 
     /// <summary>
