@@ -13,6 +13,8 @@ command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 command -v pg_ctl >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   echo "test.sh: installing ${need[*]}"

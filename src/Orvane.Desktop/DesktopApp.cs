@@ -95,6 +95,8 @@ sealed class DesktopApp : IDisposable
         device.Clipboard = new SdlClipboard();
         capture = new WindowCapture(host);
         Orvane.Core.Rendering.FrameCapture.Current = capture;
+        Orvane.Core.Device.WindowMode.Current = new SdlWindowMode(window);
+        Orvane.Core.Device.Speech.Current = new EspeakSpeech();
         renderer = new Renderer(textures, new Fonts(store.Root));
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };

@@ -95,6 +95,7 @@ public sealed class ControladorOpciones : Component
         motivo = "";
         Log.Line("Menu: " + m.idMenu);
         if (Transcripcion.Activa) Transcripcion.Anotar("menu " + m.idMenu + ": " + Captions(m.menu));
+        if (Persistence.OpcionesAccesibilidad.Autovoz) Accesibilidad.Decir(Captions(m.menu).Replace(" | ", ". "));
         return true;
     }
 
@@ -137,6 +138,7 @@ public sealed class ControladorOpciones : Component
         if (opcionDinamica != null) opcionDinamica.SetActive(true);
         else Log.Error("ControladorOpciones: sin panel de menu dinamico (opcionDinamica)");
         if (Transcripcion.Activa && opcionDinamica != null) Transcripcion.Anotar("menu dinamico: " + Captions(opcionDinamica));
+        if (Persistence.OpcionesAccesibilidad.Autovoz && opcionDinamica != null) Accesibilidad.Decir(Captions(opcionDinamica!).Replace(" | ", ". "));
     }
 
     // The default name as the story writes it becomes the chosen one; no upper-case pass here.
