@@ -38,16 +38,7 @@ sealed class SdlGamepad
     };
 
     /// <summary>The key a pad button also plays, for screens that read keys.</summary>
-    public static Key ToKey(PadButton b) => b switch
-    {
-        PadButton.A => Key.Enter,
-        PadButton.B => Key.Escape,
-        PadButton.DpadUp => Key.Up,
-        PadButton.DpadDown => Key.Down,
-        PadButton.DpadLeft => Key.Left,
-        PadButton.DpadRight => Key.Right,
-        _ => Key.None,
-    };
+    public static Key ToKey(PadButton b) => PadKeys.Played(b);
 
     /// <summary>Start of a step: each button may change once again.</summary>
     public void BeginStep() => changed.Clear();

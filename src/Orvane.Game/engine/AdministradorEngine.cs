@@ -58,6 +58,9 @@ public sealed partial class AdministradorEngine : Component
 
     protected override void Update()
     {
+        // While the story reads the arrows itself (the left one rolls back), they do not take the focus;
+        // on a menu, a screen or the title they do.
+        GameHost.Current.Ui.Navigation.ArrowsTakeFocus = !engineIniciado || menuEnprogreso != 0 || !LibreParaComodidades();
         if (!engineIniciado)
         {
             QuickLoadKey();
@@ -103,7 +106,8 @@ public sealed partial class AdministradorEngine : Component
         }
         click = false;
 
-        if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape)
+        // Escape that went back from a menu or screen is not also the story's.
+        if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape && !GameHost.Current.Ui.Navigation.EscapeTaken)
             OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();
     }
 
