@@ -12,8 +12,8 @@ namespace Orvane.Core.UI;
 /// round to the far end when nothing lies further that way; Enter, Space and the gamepad's A press the
 /// focused button, and Escape presses the reachable button marked <see cref="Button.cancel"/> (a screen's
 /// way back). Reachable means the pointer could press it: active, interactable and not covered at its
-/// centre, so a panel on top keeps the focus inside itself. A focused input field keeps every key for its
-/// typing. The ring the renderer draws around the focus shows while the focus came from a key.
+/// centre, so a panel on top keeps the focus inside itself. A focused input field keeps every key but Tab
+/// (and the D-pad) for its typing. The ring the renderer draws around the focus shows while the focus came from a key.
 /// </summary>
 public sealed class KeyboardNavigation
 {
@@ -44,13 +44,17 @@ public sealed class KeyboardNavigation
     {
         if (!input.AnyKeyDown) return;
         var focused = ui.Selected;
-        if (focused?.GetComponent<InputField>() != null) return;
         bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        // Tab is no typing: it leaves a field too.
         if (input.GetKeyDown(Key.Tab))
         {
             Cycle(focused, back ? -1 : 1);
             return;
         }
+        // A field keeps the keyboard's arrows for its caret; the D-pad (which plays them) still moves on.
+        bool pad = input.GetPadDown(PadButton.DpadUp) || input.GetPadDown(PadButton.DpadDown)
+            || input.GetPadDown(PadButton.DpadLeft) || input.GetPadDown(PadButton.DpadRight);
+        if (focused?.GetComponent<InputField>() != null && !pad) return;
         Vector2 dir = input.GetKeyDown(Key.Up) ? new(0, -1) : input.GetKeyDown(Key.Down) ? new(0, 1)
             : input.GetKeyDown(Key.Left) ? new(-1, 0) : input.GetKeyDown(Key.Right) ? new(1, 0) : Vector2.Zero;
         if (dir != Vector2.Zero)

@@ -60,7 +60,8 @@ public sealed partial class AdministradorEngine : Component
     {
         // While the story reads the arrows itself (the left one rolls back), they do not take the focus;
         // on a menu, a screen or the title they do.
-        GameHost.Current.Ui.Navigation.ArrowsTakeFocus = !engineIniciado || menuEnprogreso != 0 || !LibreParaComodidades();
+        GameHost.Current.Ui.Navigation.ArrowsTakeFocus = !engineIniciado || menuEnprogreso != 0 || !LibreParaComodidades()
+            || OrvaneEngine.controladorOpciones is { } menus && !menus.IsDestroyed && menus.HayMenuAbierto();
         if (!engineIniciado)
         {
             QuickLoadKey();

@@ -230,6 +230,15 @@ public sealed class ControladorOpciones : Component
         else engine.AbrirPantallaInicial();
     }
 
+    /// <summary>A menu of options is open (the check of <see cref="OpcionesAbiertas"/> without making its list).</summary>
+    public bool HayMenuAbierto()
+    {
+        foreach (var m in listaMenus)
+            if (m?.menu != null && m.menu.ActiveInHierarchy) return true;
+        if (opcionDinamica != null && opcionDinamica.ActiveInHierarchy) return true;
+        return desbloqueoDinamico != null && !desbloqueoDinamico.IsDestroyed && desbloqueoDinamico.Node.ActiveInHierarchy;
+    }
+
     /// <summary>The buttons of the open menus, in the order they are laid out (the player's options).</summary>
     public List<Button> OpcionesAbiertas()
     {
