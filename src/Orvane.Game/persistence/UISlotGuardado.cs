@@ -82,7 +82,7 @@ public sealed class UISlotGuardado : Component
         if (GameHost.HasCurrent) GameHost.Current.Dirty = true;
     }
 
-    // The picture sits at the slot's right; the label narrows beside it while there is one.
+    // The picture sits at the slot's lower right; the label narrows beside it while there is one.
     void RefrescarMiniatura(string base64)
     {
         if (base64 == miniaturaMostrada) return;
@@ -91,7 +91,7 @@ public sealed class UISlotGuardado : Component
         if (cuadro != null && miniatura == null)
         {
             var n = Node.Create("Miniatura", Node);
-            n.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 4), new Vector2(AnchoMiniatura, AnchoMiniatura * 9 / 16f));
+            n.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 16), new Vector2(AnchoMiniatura, AnchoMiniatura * 9 / 16f));
             miniatura = n.AddComponent<RawImage>();
             miniatura.raycastTarget = false;
         }
@@ -130,7 +130,7 @@ public sealed class UISlotGuardado : Component
         }
     }
 
-    // The chapter's name in the slot's lower left corner, in the game's language.
+    // The chapter's name along the slot's top, right of its number, in the game's language.
     void RefrescarCapitulo(string codigo)
     {
         string nombre = codigo == "" ? "" : OrvaneEngine.listadorCapitulos?.Nombre(codigo, AdministradorEngine.locale) ?? codigo;
@@ -138,12 +138,12 @@ public sealed class UISlotGuardado : Component
         if (textoCapitulo == null)
         {
             var n = Node.Create("Capitulo", Node);
-            n.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -6), new Vector2(292 - AnchoMiniatura - 34, 26));
+            n.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 10), new Vector2(210, 30));
             textoCapitulo = n.AddComponent<Text>();
             textoCapitulo.font = textoFecha?.font;
             textoCapitulo.fontSize = 20;
             textoCapitulo.color = new Color(0.949f, 0.788f, 0.298f, 1);
-            textoCapitulo.alignment = TextAnchor.MiddleLeft;
+            textoCapitulo.alignment = TextAnchor.MiddleRight;
             textoCapitulo.wrap = false;
             textoCapitulo.bestFit = true;
             textoCapitulo.raycastTarget = false;
