@@ -166,7 +166,7 @@ public sealed partial class PartidasGuardadas : Component
     }
 
     /// <summary>A new record of the running story under the label <paramref name="NombrePartida"/> and the save time.</summary>
-    Partida Capturar(AdministradorEngine motor, string NombrePartida)
+    Partida Capturar(AdministradorEngine motor, string NombrePartida, bool conMiniatura = true)
     {
         NombrePartida ??= "";
         var p = new Partida();
@@ -194,7 +194,7 @@ public sealed partial class PartidasGuardadas : Component
         if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
         p.retroceso = motor.retroceso.ParaGuardar();
         p.revision = NuevaRevision();
-        p.miniatura = miniaturaDelMomento;
+        if (conMiniatura) p.miniatura = miniaturaDelMomento;
         return p;
     }
 

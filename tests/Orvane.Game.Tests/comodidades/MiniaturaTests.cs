@@ -45,6 +45,17 @@ public sealed class MiniaturaTests : ConRetro
     }
 
     [Fact]
+    public void Quick_and_automatic_saves_carry_no_picture_of_another_moment()
+    {
+        using var j = EnUno();
+        OrvaneEngine.pantallaInicial!.Node.SetActive(false);
+        j.Guion("wait:0.3,tap,wait:0.3," + GuardarEn("Slot01", "Primera") + ",tap,wait:0.3,key:F5,tap,wait:0.3,tap");
+        Assert.NotEqual("", Partidas.GetPartida(0).miniatura);
+        Assert.Equal("", Partidas.Locales.rapida!.miniatura);
+        Assert.Equal("", Partidas.Locales.automatica!.miniatura);
+    }
+
+    [Fact]
     public void The_save_screen_draws_each_slots_picture_and_chapter_name_and_nothing_on_an_empty_slot()
     {
         using var j = EnUno();
