@@ -13,7 +13,7 @@ namespace Orvane.Core.UI;
 /// focused button, and Escape presses the reachable button marked <see cref="Button.cancel"/> (a screen's
 /// way back). Reachable means the pointer could press it: active, interactable and not covered at its
 /// centre, so a panel on top keeps the focus inside itself. A focused input field keeps every key but Tab
-/// (and the D-pad) for its typing. The ring the renderer draws around the focus shows while the focus came from a key.
+/// (and the D-pad) for its typing. Enter presses only a focus that keys gave. The ring the renderer draws around the focus shows while the focus came from a key.
 /// </summary>
 public sealed class KeyboardNavigation
 {
@@ -72,7 +72,9 @@ public sealed class KeyboardNavigation
             Move(focused, dir);
             return;
         }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space))
+        // Only a focus the keys gave: a button clicked with the pointer keeps the focus, and Space after it
+        // is the story's tap, not that button again.
+        if (ShowFocus && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)))
         {
             var button = focused?.GetComponent<Button>();
             if (button != null && Reachable(button)) button.OnClick();
@@ -145,9 +147,12 @@ public sealed class KeyboardNavigation
         if (best != null) Focus(best);
     }
 
-    void Focus(Selectable s)
+    void Focus(Selectable s) => Focus(s.Node);
+
+    /// <summary>Give a node the focus as a key would (shown with the ring; Enter presses it): a panel's default answer.</summary>
+    public void Focus(Node node)
     {
-        ui.SetSelected(s.Node);
+        ui.SetSelected(node);
         ShowFocus = true;
         host.Dirty = true;
     }

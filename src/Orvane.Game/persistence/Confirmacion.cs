@@ -80,7 +80,8 @@ public sealed class Confirmacion : Component
         MostrarPregunta();
         ventana!.SetActive(true);
         abiertaEn = Time.frameCount;
-        GameHost.Current.Ui.SetSelected(no?.Node);
+        if (no != null) GameHost.Current.Ui.Navigation.Focus(no.Node);
+        else GameHost.Current.Ui.SetSelected(null);
         GameHost.Current.Dirty = true;
         Transcripcion.Anotar("confirmacion: " + es);
         Log.Line("Confirmacion: " + es);

@@ -105,6 +105,9 @@ public sealed class KeyboardNavigationTests
         game.Tap(b["C"].Node);
         Assert.Equal("C", Focused);
         Assert.False(game.Host.Ui.Navigation.ShowFocus);
+        // A focus the pointer gave is not pressed again by Enter or Space.
+        game.Key(Key.Space);
+        Assert.Equal(new[] { "B", "B", "C" }, pressed);
     }
 
     [Fact]
