@@ -45,6 +45,7 @@ sealed class DesktopApp : IDisposable
     readonly DesktopDevice device;
     readonly DrawList list = new();
     readonly SdlInput input = new();
+    WindowCapture? capture;
     Renderer? renderer;
     RaylibAudioOutput? audio;
     SceneLoad? startLoad;
@@ -99,6 +100,10 @@ sealed class DesktopApp : IDisposable
         }
         if (options.Fullscreen) window.ToggleFullscreen();
         device.Clipboard = new SdlClipboard();
+        capture = new WindowCapture(host);
+        Orvane.Core.Rendering.FrameCapture.Current = capture;
+        Orvane.Core.Device.WindowMode.Current = new SdlWindowMode(window);
+        Orvane.Core.Device.Speech.Current = new EspeakSpeech();
         renderer = new Renderer(textures, new Fonts(store.Root));
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
@@ -199,7 +204,8 @@ sealed class DesktopApp : IDisposable
             // The list is the whole picture (a drawn picture's pixels never change under the same sprite), so a
             // step that left it as it was draws nothing: a component added or removed out of sight (the sound
             // sources' tidy every 10 s) marks the host dirty but costs no frame on a still screen.
-            draw = !hidden && (changed || shot != null || device.PendingScreenshots > 0);
+            if (hidden && capture!.Pending) capture.Refuse();
+            draw = !hidden && (changed || shot != null || device.PendingScreenshots > 0 || capture!.Pending);
             host.Dirty = false;
             if (changed) lastChange = now;
             if (eventsLeft) continue;
@@ -313,7 +319,11 @@ sealed class DesktopApp : IDisposable
     }
 
     void Present(string? shot) =>
-        window.Present(() => renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight), shot,
+        window.Present(() =>
+            {
+                renderer!.Draw(list.Items, host.ScreenWidth, host.ScreenHeight);
+                capture?.AfterDraw(host.ScreenWidth, host.ScreenHeight);
+            }, shot,
             () => device.TryTakeScreenshotRequest(out var path) ? path : null);
 
     /// <summary>

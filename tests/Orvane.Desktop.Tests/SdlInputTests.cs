@@ -124,4 +124,106 @@ public sealed class SdlInputTests
         Assert.False(input.Holding);
         Assert.Equal(new Vector2(1, 1), state.MousePosition);
     }
+
+    static SDL_Event Pad(bool down, SDL_GamepadButton b)
+    {
+        var e = new SDL_Event();
+        e.gbutton.type = down ? SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN : SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP;
+        e.gbutton.button = (byte)b;
+        e.gbutton.down = down;
+        return e;
+    }
+
+    static SDL_Event Axis(SDL_GamepadAxis axis, short value)
+    {
+        var e = new SDL_Event();
+        e.gaxis.type = SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION;
+        e.gaxis.axis = (byte)axis;
+        e.gaxis.value = value;
+        return e;
+    }
+
+    /// <summary>Per step, the pad buttons and keys that went down (+) or up (-).</summary>
+    static List<string> PadSteps(params SDL_Event[] events)
+    {
+        var input = new SdlInput();
+        var state = new InputState();
+        var queue = new Queue<SDL_Event>(events);
+        var steps = new List<string>();
+        for (int guard = 0; guard < 50; guard++)
+        {
+            bool more = input.Feed(state, queue);
+            var seen = new List<string>();
+            foreach (var b in Enum.GetValues<PadButton>())
+            {
+                if (state.GetPadDown(b)) seen.Add($"pad+{b}");
+                if (state.GetPadUp(b)) seen.Add($"pad-{b}");
+            }
+            foreach (var k in Enum.GetValues<Key>())
+            {
+                if (state.GetKeyDown(k)) seen.Add($"key+{k}");
+                if (state.GetKeyUp(k)) seen.Add($"key-{k}");
+            }
+            steps.Add(string.Join(" ", seen));
+            state.EndFrame();
+            if (!more) break;
+        }
+        return steps;
+    }
+
+    public static TheoryData<string, SDL_Event[], string[]> PadCases => new()
+    {
+        // The keys the screens read come with the buttons the story reads, in the same step.
+        { "A", new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH), Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH) },
+            new[] { "pad+A key+Enter", "pad-A key-Enter" } },
+        { "B", new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST), Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST) },
+            new[] { "pad+B key+Escape", "pad-B key-Escape" } },
+        { "D-pad", new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN), Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN) },
+            new[] { "pad+DpadDown key+Down", "pad-DpadDown key-Down" } },
+        // Start opens the game menu; as Escape it would also hide the box in the same step.
+        { "Start", new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START), Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START) },
+            new[] { "pad+Start", "pad-Start" } },
+        { "shoulders", new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER), Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER),
+                Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER) },
+            new[] { "pad+LeftShoulder pad+RightShoulder", "pad-LeftShoulder" } },
+        // Triggers are buttons past half travel, up again below a quarter.
+        { "trigger", new[] { Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, 10000), Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, 30000),
+                Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, 12000), Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, 0),
+                Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, 32767) },
+            new[] { "pad+LeftTrigger", "pad-LeftTrigger pad+RightTrigger" } },
+        // The stick moves the focus as the D-pad does; a stick resting near the threshold does not chatter.
+        { "stick", new[] { Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, -20000), Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, -15000),
+                Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, -17000), Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, 0),
+                Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 32000) },
+            new[] { "pad+DpadUp key+Up", "pad-DpadUp pad+DpadRight key+Right key-Up" } },
+        // Across the middle in one event: up from one side, down on the other, one step each.
+        { "stick across", new[] { Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, -30000), Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 30000) },
+            new[] { "pad+DpadLeft key+Left", "pad-DpadLeft pad+DpadRight key-Left key+Right" } },
+        // A press and release within one step still give the game a step each.
+        { "quick A twice", new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH), Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH),
+                Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH), Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH) },
+            new[] { "pad+A key+Enter", "pad-A key-Enter", "pad+A key+Enter", "pad-A key-Enter" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadCases))]
+    public void AGamepadReachesTheGameAsItsButtonsAndTheKeysScreensRead(string name, SDL_Event[] events, string[] expected)
+    {
+        var steps = PadSteps(events);
+        Assert.True(expected.SequenceEqual(steps), name + ": " + string.Join(" | ", steps));
+    }
+
+    [Fact]
+    public void AHeldPadButtonKeepsTheWindowStepping()
+    {
+        var input = new SdlInput();
+        var state = new InputState();
+        var q = new Queue<SDL_Event>(new[] { Pad(true, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER) });
+        input.Feed(state, q);
+        Assert.True(input.Holding);
+        Assert.True(state.GetPad(PadButton.RightShoulder));
+        q.Enqueue(Pad(false, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER));
+        input.Feed(state, q);
+        Assert.False(input.Holding);
+    }
 }

@@ -16,6 +16,24 @@ public enum PadButton
     DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
+public static class PadKeys
+{
+    /// <summary>
+    /// The key a gamepad button also plays, so screens that read only keys work with a gamepad: A is Enter,
+    /// B Escape, the D-pad the arrows. Key.None for the others.
+    /// </summary>
+    public static Key Played(PadButton b) => b switch
+    {
+        PadButton.A => Key.Enter,
+        PadButton.B => Key.Escape,
+        PadButton.DpadUp => Key.Up,
+        PadButton.DpadDown => Key.Down,
+        PadButton.DpadLeft => Key.Left,
+        PadButton.DpadRight => Key.Right,
+        _ => Key.None,
+    };
+}
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int Id, System.Numerics.Vector2 Position, TouchPhase Phase);

@@ -18,7 +18,14 @@ public sealed class EventSystem
     readonly GameHost host;
     Node? selected;
 
-    internal EventSystem(GameHost host) => this.host = host;
+    internal EventSystem(GameHost host)
+    {
+        this.host = host;
+        Navigation = new KeyboardNavigation(host, this);
+    }
+
+    /// <summary>The focus moved by keys and the gamepad.</summary>
+    public KeyboardNavigation Navigation { get; }
 
     Vector2 lastScreen = new(float.NaN, float.NaN);
     bool forceHit = true;
@@ -57,6 +64,7 @@ public sealed class EventSystem
             field.Edit(input.TypedText, input);
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) SetSelected(null);
         }
+        Navigation.Process(input);
 
         Vector2 screen = input.MousePosition;
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0), held = input.GetMouseButton(0);
@@ -80,6 +88,7 @@ public sealed class EventSystem
 
         if (down)
         {
+            Navigation.ShowFocus = false;
             Pressed = hovered;
             SetSelected(hovered?.Node);
             hovered?.OnPointerDown(canvas);
@@ -122,6 +131,19 @@ public sealed class EventSystem
             var p = cam.ScreenToCanvas(screen, host.ScreenWidth, host.ScreenHeight);
             var hit = TopmostIn(p, cam.cullingMask);
             canvas = p;
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost node catching the pointer at a canvas point, cameras of greater depth first.</summary>
+    internal Node? TopmostAt(Vector2 canvas)
+    {
+        var cams = Camera.AllCameras();
+        if (cams.Count == 0) return TopmostIn(canvas, -1);
+        for (int i = cams.Count - 1; i >= 0; i--)
+        {
+            var hit = TopmostIn(canvas, cams[i].cullingMask);
             if (hit != null) return hit;
         }
         return null;

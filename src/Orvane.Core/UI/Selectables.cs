@@ -65,6 +65,9 @@ public sealed class Button : Selectable
 {
     public UiEvent onClick = new();
 
+    /// <summary>The screen's way back: Escape presses it while it is reachable (see <see cref="KeyboardNavigation"/>).</summary>
+    public bool cancel;
+
     public override void OnClick()
     {
         if (IsInteractable()) onClick.Invoke();

@@ -206,6 +206,7 @@ sealed unsafe class GameWindow : IDisposable
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+            case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
                 Events.Enqueue(e);
                 break;
         }

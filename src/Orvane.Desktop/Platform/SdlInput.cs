@@ -11,8 +11,8 @@ namespace Orvane.Desktop.Platform;
 /// game sees input as one state per step, so a press and its release (a tap of a millisecond, or two
 /// events with the same time stamp) must not land in the same step: the events after a second change of
 /// the same button or key, or a pointer move after a button change, wait for the next step, which the
-/// window then runs at once. Alt+Enter and F11 are the window's own and do not reach the game. A gamepad
-/// plays the keys: its south button Enter, east and start Escape, the pad the arrows.
+/// window then runs at once. Alt+Enter and F11 are the window's own and do not reach the game. A gamepad's
+/// buttons reach the game as <see cref="PadButton"/>s and some also as keys (see <see cref="SdlGamepad"/>).
 /// </summary>
 sealed class SdlInput
 {
@@ -26,6 +26,12 @@ sealed class SdlInput
     readonly bool[] buttonsHeld = new bool[3];
     readonly bool[] buttonsChanged = new bool[3];
     readonly bool[] swallowed = new bool[3];
+    readonly SdlGamepad pad = new();
+    readonly Func<Key, bool, bool> padKey;
+
+    public SdlInput() => padKey = (key, down) => Change(currentInput!, key, down, false);
+
+    InputState? currentInput;
 
     /// <summary>
     /// Whether a press at a window point reaches the game; a press refused here (on the black bars, where no
@@ -37,7 +43,7 @@ sealed class SdlInput
     public bool ToggleFullscreen { get; private set; }
 
     /// <summary>A key or mouse button is held: the game may act on it every step (fast-forward).</summary>
-    public bool Holding => held.Count > 0 || buttonsHeld[0] || buttonsHeld[1] || buttonsHeld[2];
+    public bool Holding => held.Count > 0 || pad.Holding || buttonsHeld[0] || buttonsHeld[1] || buttonsHeld[2];
 
     static Dictionary<SDL_Scancode, Key> BuildKeys()
     {
@@ -63,17 +69,6 @@ sealed class SdlInput
         return d;
     }
 
-    static Key PadKey(byte button) => (SDL_GamepadButton)button switch
-    {
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Enter,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Escape,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
-        _ => Key.None,
-    };
-
     /// <summary>SDL's buttons (1 left, 2 middle, 3 right) as the game's (0 left, 1 right, 2 middle); -1 for others.</summary>
     static int Button(byte b) => b switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
 
@@ -86,6 +81,8 @@ sealed class SdlInput
         ToggleFullscreen = false;
         changed.Clear();
         Array.Clear(buttonsChanged);
+        pad.BeginStep();
+        currentInput = input;
         bool anyButton = false;
         while (events.Count > 0)
         {
@@ -142,11 +139,11 @@ sealed class SdlInput
                 }
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
-                {
-                    var key = PadKey(e.gbutton.button);
-                    if (key != Key.None && !Change(input, key, e.gbutton.down, false)) return true;
+                    if (!pad.Button(input, e.gbutton.button, e.gbutton.down, padKey)) return true;
                     break;
-                }
+                case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    if (!pad.Axis(input, e.gaxis.axis, e.gaxis.value, padKey)) return true;
+                    break;
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 {
                     string? text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);

@@ -79,6 +79,7 @@ sealed class DrawList
         count = 0;
         selectables.Clear();
         fields.Clear();
+        focusRing = host.Ui.Navigation.ShowFocus ? host.Ui.Selected : null;
         Animating = false;
         NextChangeAt = double.PositiveInfinity;
 
@@ -186,6 +187,24 @@ sealed class DrawList
         if (clip) Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = ToPixels(rect), Source = n });
         for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i), rect, alpha);
         if (clip) Add(new DrawCommand { Kind = DrawKind.PopClip });
+        if (n == focusRing && drawn) AddFocusRing(rect);
+    }
+
+    // The focus moved by a key is marked with a ring just outside the widget, over what it holds.
+    Node? focusRing;
+    public static readonly Color FocusRingColor = new(0.949f, 0.788f, 0.298f, 1);
+    const float RingGap = 6, RingWidth = 5;
+
+    void AddFocusRing(in RectF r)
+    {
+        float x = r.X - RingGap, y = r.Y - RingGap, w = r.Width + 2 * RingGap, h = r.Height + 2 * RingGap;
+        Span<RectF> sides = stackalloc RectF[]
+        {
+            new(x, y, w, RingWidth), new(x, y + h - RingWidth, w, RingWidth),
+            new(x, y, RingWidth, h), new(x + w - RingWidth, y, RingWidth, h),
+        };
+        foreach (var s in sides)
+            Add(new DrawCommand { Kind = DrawKind.Image, Rect = ToPixels(s), Color = FocusRingColor, A = 1f, Flags = (int)ImageType.Simple });
     }
 
     void AddParticles(ParticleEmitter e, in RectF rect, float alpha)

@@ -92,6 +92,7 @@ public sealed class ControladorDialogos : Component
         string entrada = nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo;
         OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada, voz);
         if (Transcripcion.Activa) Transcripcion.Anotar("linea " + entrada);
+        Accesibilidad.Decir(nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo);
 
         // A line with no text in this language (the importer leaves the English texts empty) has nothing
         // to type: it is complete at once, and reading mode may go on from it like from any other line.

@@ -58,6 +58,10 @@ public sealed partial class AdministradorEngine : Component
 
     protected override void Update()
     {
+        // While the story reads the arrows itself (the left one rolls back), they do not take the focus;
+        // on a menu, a screen or the title they do.
+        GameHost.Current.Ui.Navigation.ArrowsTakeFocus = !engineIniciado || menuEnprogreso != 0 || !LibreParaComodidades()
+            || OrvaneEngine.controladorOpciones is { } menus && !menus.IsDestroyed && menus.HayMenuAbierto();
         if (!engineIniciado)
         {
             QuickLoadKey();
@@ -109,9 +113,9 @@ public sealed partial class AdministradorEngine : Component
             else if (modolectura && newText) Time.RequestFrameAfter(Math.Max(0, timeAuxModoLect));
         }
 
-        if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape)
+        if (Input.GetKeyDown(Key.Escape) && !Persistence.Confirmacion.TomaEscape && !GameHost.Current.Ui.Navigation.EscapeTaken)
         {
-            // An open backlog is what the player sees, so Escape closes it rather than the box hidden under it.
+            // Escape that went back from a menu or screen is not also the story's. An open backlog is what the player sees, so Escape closes it rather than the box hidden under it.
             var historial = OrvaneEngine.controladorHistorial;
             if (OrvaneEngine.Vivo(historial) && historial!.Abierto) historial.Cerrar();
             else OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();

@@ -29,6 +29,8 @@ public sealed class ArranqueDirecto : Component
         if (engine == null) return;
         Log.Line("Arranque directo en el capitulo " + codigo);
         // Opened from the loading screen the game has started up already; opened on its own it has not.
+        // The loading screen would have taken the stored language; opened on its own the scene takes it here.
+        if (!engine.Inicializado && Persistence.LoadingScene.IdiomaGuardado() is { } idioma) AdministradorEngine.locale = idioma;
         if (!engine.Inicializado) engine.Inicializar();
         engine.IniciarEngineEnCapitulo(codigo);
         // An unknown code leaves the title screen open, as the chapter button would.

@@ -95,6 +95,7 @@ public sealed class ControladorOpciones : Component
         motivo = "";
         Log.Line("Menu: " + m.idMenu);
         if (Transcripcion.Activa) Transcripcion.Anotar("menu " + m.idMenu + ": " + Captions(m.menu));
+        if (Persistence.OpcionesAccesibilidad.Autovoz) Accesibilidad.Decir(Captions(m.menu).Replace(" | ", ". "));
         return true;
     }
 
@@ -137,6 +138,7 @@ public sealed class ControladorOpciones : Component
         if (opcionDinamica != null) opcionDinamica.SetActive(true);
         else Log.Error("ControladorOpciones: sin panel de menu dinamico (opcionDinamica)");
         if (Transcripcion.Activa && opcionDinamica != null) Transcripcion.Anotar("menu dinamico: " + Captions(opcionDinamica));
+        if (Persistence.OpcionesAccesibilidad.Autovoz && opcionDinamica != null) Accesibilidad.Decir(Captions(opcionDinamica!).Replace(" | ", ". "));
     }
 
     // The default name as the story writes it becomes the chosen one; no upper-case pass here.
@@ -226,6 +228,15 @@ public sealed class ControladorOpciones : Component
         Transcripcion.Anotar(pasa ? "cierra el desbloqueo de " + codigo + ": sigue" : "cierra el desbloqueo de " + codigo + ": sin comprar, al titulo");
         if (pasa) engine.FinAccionInmediata();
         else engine.AbrirPantallaInicial();
+    }
+
+    /// <summary>A menu of options is open (the check of <see cref="OpcionesAbiertas"/> without making its list).</summary>
+    public bool HayMenuAbierto()
+    {
+        foreach (var m in listaMenus)
+            if (m?.menu != null && m.menu.ActiveInHierarchy) return true;
+        if (opcionDinamica != null && opcionDinamica.ActiveInHierarchy) return true;
+        return desbloqueoDinamico != null && !desbloqueoDinamico.IsDestroyed && desbloqueoDinamico.Node.ActiveInHierarchy;
     }
 
     /// <summary>The buttons of the open menus, in the order they are laid out (the player's options).</summary>

@@ -141,7 +141,9 @@ public sealed class JuegoSinVentana : IDisposable
     /// <summary>A gamepad button pressed and released in the next frame.</summary>
     public void BotonMando(PadButton b)
     {
+        // As the desktop's controller does: the button, and the key it plays for screens that read keys.
         Juego.Host.InputState.TapPad(b);
+        if (PadKeys.Played(b) is var k && k != Key.None) Juego.Host.InputState.TapKey(k);
         Juego.Step();
     }
 

@@ -16,6 +16,9 @@ public sealed class ListadorDeCapitulos : DataAsset
         public string idResource = "";
         /// <summary>The chapter code.</summary>
         public string idCapitulo = "";
+        /// <summary>The chapter's name as the save slots show it, in Spanish and English ("" shows the code).</summary>
+        public string nombreES = "";
+        public string nombreEN = "";
     }
 
     public List<Item> listaCapitulos = new();
@@ -24,6 +27,19 @@ public sealed class ListadorDeCapitulos : DataAsset
     [NonSerialized] public string capituloActual = "";
 
     public string CapituloActual => capituloActual;
+
+    /// <summary>The name of a chapter code in the game's language ("EN" or Spanish); the code itself when it has none.</summary>
+    public string Nombre(string idCapitulo, string locale)
+    {
+        foreach (var item in listaCapitulos)
+        {
+            if (!string.Equals(item.idCapitulo, idCapitulo, StringComparison.OrdinalIgnoreCase)) continue;
+            string n = locale == "EN" ? item.nombreEN : item.nombreES;
+            if (!string.IsNullOrWhiteSpace(n)) return n;
+            break;
+        }
+        return idCapitulo ?? "";
+    }
 
     /// <summary>
     /// Replace the chapter under the game root with every catalogue item of that code (letter case ignored).

@@ -80,7 +80,8 @@ public sealed class Confirmacion : Component
         MostrarPregunta();
         ventana!.SetActive(true);
         abiertaEn = Time.frameCount;
-        GameHost.Current.Ui.SetSelected(no?.Node);
+        if (no != null) GameHost.Current.Ui.Navigation.Focus(no.Node);
+        else GameHost.Current.Ui.SetSelected(null);
         GameHost.Current.Dirty = true;
         Transcripcion.Anotar("confirmacion: " + es);
         Log.Line("Confirmacion: " + es);
@@ -129,18 +130,11 @@ public sealed class Confirmacion : Component
             No();
             return;
         }
+        // The arrows (and the D-pad, which plays them) move between the answers and Enter presses the focused
+        // one through the interface's key focus; with nothing focused, Enter is no.
         var ui = GameHost.Current.Ui;
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadRight))
-        {
-            var otro = ui.Selected == si?.Node ? no : si;
-            ui.SetSelected(otro?.Node);
-            GameHost.Current.Dirty = true;
-            return;
-        }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))
-        {
-            if (ui.Selected == si?.Node) Si();
-            else if (ui.Selected == no?.Node || ui.Selected == null) No();
-        }
+        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))
+            && ui.Selected == null)
+            No();
     }
 }

@@ -1,4 +1,5 @@
 using Orvane.Core.Nodes;
+using Orvane.Core.Rendering;
 using Orvane.Core.UI;
 using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
@@ -53,8 +54,26 @@ public sealed class ControladorMenu : Component
     public void Abrir()
     {
         soloOpciones = false;
+        var motor = OrvaneEngine.administradorEngine;
+        if (motor != null && !motor.IsDestroyed && motor.engineIniciado && !Node.ActiveSelf)
+        {
+            if (capturando) return;
+            // The story as the player leaves it for the menu is the picture of a save made from it; the menu
+            // shows once the picture is taken (at once without a window, after one frame in the desktop's).
+            capturando = true;
+            FrameCapture.Current.Request(PartidasGuardadas.AnchoMiniatura, cuadro =>
+            {
+                capturando = false;
+                if (IsDestroyed) return;
+                OrvaneEngine.partidasGuardadas?.TomarMiniatura(cuadro);
+                Mostrar(opcionesVisibles: false);
+            });
+            return;
+        }
         Mostrar(opcionesVisibles: false);
     }
+
+    bool capturando;
 
     /// <summary>Open the options alone (the title screen's options button).</summary>
     public void AbrirOpciones()

@@ -42,7 +42,8 @@ public sealed partial class PartidasGuardadas
     {
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return false;
-        Locales.rapida = Capturar(motor, "Rapida");
+        // No picture: the last one was taken when the menu opened, another moment than this save's.
+        Locales.rapida = Capturar(motor, "Rapida", conMiniatura: false);
         motor.progresoSinGuardar = false;
         AnotarUltima(UltimaRapida);
         Transcripcion.Anotar($"guardado rapido: {Locales.rapida.capitulo}, accion {Locales.rapida.posicion}");
@@ -54,7 +55,7 @@ public sealed partial class PartidasGuardadas
     {
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return;
-        Locales.automatica = Capturar(motor, "Auto");
+        Locales.automatica = Capturar(motor, "Auto", conMiniatura: false);
         AnotarUltima(UltimaAutomatica);
         // Only the log: the transcript says what the story did, and this save is the game's, not the story's.
         Log.Line($"Guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");

@@ -18,6 +18,24 @@ public sealed partial class PartidasGuardadas : Component
 {
     public const int CantidadSlots = 25;
 
+    /// <summary>Size bound of a slot's thumbnail as stored (base64 characters), and its width in pixels at most.</summary>
+    public const int BytesMaximosMiniatura = 24 * 1024;
+    public const int AnchoMiniatura = 192;
+
+    /// <summary>The thumbnail of the screen taken when the game menu last opened over the story; "" for none.</summary>
+    [NonSerialized] public string miniaturaDelMomento = "";
+
+    /// <summary>Keep a picture of the screen as the next save's thumbnail, within the record's bound.</summary>
+    public void TomarMiniatura(Orvane.Core.Rendering.CapturedFrame? cuadro) => miniaturaDelMomento = Miniatura(cuadro);
+
+    /// <summary>A picture as a record's thumbnail text (PNG as base64 within the bound); "" for none.</summary>
+    public static string Miniatura(Orvane.Core.Rendering.CapturedFrame? cuadro)
+    {
+        if (cuadro == null || cuadro.Width <= 0 || cuadro.Height <= 0 || cuadro.Rgba.Length < cuadro.Width * cuadro.Height * 4) return "";
+        var png = Orvane.Core.Rendering.Thumbnail.Fit(cuadro, AnchoMiniatura, BytesMaximosMiniatura / 4 * 3);
+        return png == null ? "" : Convert.ToBase64String(png);
+    }
+
     /// <summary>The error line of a record that cannot be played again.</summary>
     public const string PartidaInvalida = "Partida invalida";
 
@@ -43,6 +61,11 @@ public sealed partial class PartidasGuardadas : Component
         public long revision;
         /// <summary>The rollback history up to the save, oldest first, bounded in size (a client that does not know it skips it).</summary>
         public List<Retroceso.Paso> retroceso = new();
+        /// <summary>
+        /// A picture of the story as the player left it to save: a PNG as base64, at most
+        /// <see cref="BytesMaximosMiniatura"/> characters, "" for none (a client that does not know it skips it).
+        /// </summary>
+        public string miniatura = "";
 
         public bool Vacia => string.IsNullOrEmpty(fechaGuardado);
     }
@@ -143,7 +166,7 @@ public sealed partial class PartidasGuardadas : Component
     }
 
     /// <summary>A new record of the running story under the label <paramref name="NombrePartida"/> and the save time.</summary>
-    Partida Capturar(AdministradorEngine motor, string NombrePartida)
+    Partida Capturar(AdministradorEngine motor, string NombrePartida, bool conMiniatura = true)
     {
         NombrePartida ??= "";
         var p = new Partida();
@@ -171,6 +194,7 @@ public sealed partial class PartidasGuardadas : Component
         if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
         p.retroceso = motor.retroceso.ParaGuardar();
         p.revision = NuevaRevision();
+        if (conMiniatura) p.miniatura = miniaturaDelMomento;
         return p;
     }
 

@@ -30,7 +30,7 @@ public sealed class CapituloRetro : IDisposable
         }
         string listador = Path.Combine(Contenido, "Capitulos", "ListadorDeCapitulos.json");
         string texto = File.ReadAllText(listador);
-        texto = texto.Replace("\"listaCapitulos\": [", "\"listaCapitulos\": [\n    { \"idResource\": \"Retro\", \"idCapitulo\": \"RETRO\" },");
+        texto = texto.Replace("\"listaCapitulos\": [", "\"listaCapitulos\": [\n    { \"idResource\": \"Retro\", \"idCapitulo\": \"RETRO\", \"nombreES\": \"Retorno\", \"nombreEN\": \"Return\" },");
         File.WriteAllText(listador, texto, new UTF8Encoding(false));
         File.WriteAllText(Path.Combine(Contenido, "Capitulos", "Retro.json"), Documento, new UTF8Encoding(false));
     }

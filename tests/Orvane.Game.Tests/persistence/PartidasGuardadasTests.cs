@@ -70,8 +70,8 @@ public sealed class PartidasGuardadasTests : Arranque
         Assert.Equal(5, slot);
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
-        // The nine members of the record in their order; the save's revision and the rollback history follow them.
-        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "revision", "retroceso" },
+        // The nine members of the record in their order; the save's revision, the rollback history and the thumbnail follow them.
+        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "revision", "retroceso", "miniatura" },
             r.EnumerateObject().Select(p => p.Name));
         Assert.True(r.GetProperty("revision").GetInt64() > 0);
         Assert.Equal("INTRODUCCION", r.GetProperty("capitulo").GetString());

@@ -136,4 +136,28 @@ public sealed class CapituloDemoTests
         Assert.False(OrvaneEngine.pantallaInicial!.Node.ActiveInHierarchy);
         Assert.Equal("La niebla subió del mar antes del anochecer y se tragó la plaza de Brumaria.", OrvaneEngine.controladorDialogos!.sDialogo);
     }
+
+    [Fact]
+    public void A_chapter_started_straight_away_plays_in_the_stored_language()
+    {
+        Log.Console = false;
+        TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
+        var h = new Headless(Contenido);
+        AdministradorEngine.menuEnprogreso = 0;
+        AdministradorEngine.locale = "ES";
+        Orvane.Core.Stores.Prefs.SetString(Orvane.Game.Persistence.LoadingScene.ClaveIdioma, "EN");
+        try
+        {
+            ArranqueDirecto.capituloPedido = "INTRODUCCION";
+            Assert.NotNull(SceneLoader.Load(JuegoSinVentana.EscenaJuego));
+            h.Step();
+            Assert.Equal("EN", AdministradorEngine.locale);
+            Assert.NotEqual("La niebla subió del mar antes del anochecer y se tragó la plaza de Brumaria.", OrvaneEngine.controladorDialogos!.sDialogo);
+        }
+        finally
+        {
+            Orvane.Core.Stores.Prefs.DeleteKey(Orvane.Game.Persistence.LoadingScene.ClaveIdioma);
+            AdministradorEngine.locale = "ES";
+        }
+    }
 }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Orvane.Core.Frame;
+using Orvane.Core.Input;
+using Orvane.Core.Nodes;
+using Orvane.Core.Rendering;
+
+namespace Orvane.Core.UI;
+
+/// <summary>
+/// The selection focus moved by keys and the gamepad: Tab and Shift+Tab go through the reachable
+/// selectables in reading order, the arrows (and the D-pad, which plays them) to the nearest one that way,
+/// round to the far end when nothing lies further that way; Enter, Space and the gamepad's A press the
+/// focused button, and Escape presses the reachable button marked <see cref="Button.cancel"/> (a screen's
+/// way back). Reachable means the pointer could press it: active, interactable and not covered at its
+/// centre, so a panel on top keeps the focus inside itself. A focused input field keeps every key but Tab
+/// (and the D-pad) for its typing. Enter presses only a focus that keys gave. The ring the renderer draws around the focus shows while the focus came from a key.
+/// </summary>
+public sealed class KeyboardNavigation
+{
+    readonly GameHost host;
+    readonly EventSystem ui;
+    readonly List<Selectable> found = new();
+    long escapeTakenFrame = -1;
+
+    internal KeyboardNavigation(GameHost host, EventSystem ui)
+    {
+        this.host = host;
+        this.ui = ui;
+    }
+
+    /// <summary>
+    /// Whether an arrow takes the focus when nothing has it. The story turns it off while it reads the arrows
+    /// itself (the left arrow rolls back); Tab always takes the focus.
+    /// </summary>
+    public bool ArrowsTakeFocus { get; set; } = true;
+
+    /// <summary>The focus was moved by a key or the gamepad and is shown with a ring.</summary>
+    public bool ShowFocus { get; internal set; }
+
+    /// <summary>Escape of this frame pressed a way back; what else reads Escape leaves it alone.</summary>
+    public bool EscapeTaken => escapeTakenFrame == Time.frameCount;
+
+    internal void Process(InputState input)
+    {
+        if (!input.AnyKeyDown) return;
+        var focused = ui.Selected;
+        bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        // Tab is no typing: it leaves a field too.
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Cycle(focused, back ? -1 : 1);
+            return;
+        }
+        // A field keeps the keyboard's arrows for its caret; the D-pad (which plays them) still moves on.
+        bool pad = input.GetPadDown(PadButton.DpadUp) || input.GetPadDown(PadButton.DpadDown)
+            || input.GetPadDown(PadButton.DpadLeft) || input.GetPadDown(PadButton.DpadRight);
+        if (focused?.GetComponent<InputField>() != null && !pad) return;
+        Vector2 dir = input.GetKeyDown(Key.Up) ? new(0, -1) : input.GetKeyDown(Key.Down) ? new(0, 1)
+            : input.GetKeyDown(Key.Left) ? new(-1, 0) : input.GetKeyDown(Key.Right) ? new(1, 0) : Vector2.Zero;
+        if (dir != Vector2.Zero)
+        {
+            var slider = focused?.GetComponent<Slider>();
+            if (slider != null && dir.Y == 0 && slider.IsInteractable())
+            {
+                float step = slider.wholeNumbers ? 1 : (slider.maxValue - slider.minValue) / 20;
+                slider.value += dir.X * step;
+                ShowFocus = true;
+                host.Dirty = true;
+                return;
+            }
+            if (focused == null && !ArrowsTakeFocus) return;
+            Move(focused, dir);
+            return;
+        }
+        // Only a focus the keys gave: a button clicked with the pointer keeps the focus, and Space after it
+        // is the story's tap, not that button again.
+        if (ShowFocus && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)))
+        {
+            var button = focused?.GetComponent<Button>();
+            if (button != null && Reachable(button)) button.OnClick();
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Reachables();
+            // The last one drawn is the one on top.
+            for (int i = found.Count - 1; i >= 0; i--)
+                if (found[i] is Button { cancel: true } b)
+                {
+                    escapeTakenFrame = Time.frameCount;
+                    b.OnClick();
+                    return;
+                }
+        }
+    }
+
+    void Cycle(Node? focused, int step)
+    {
+        Reachables();
+        if (found.Count == 0) return;
+        found.Sort(static (a, b) => ReadingOrder(a, b));
+        int at = -1;
+        for (int i = 0; i < found.Count; i++) if (found[i].Node == focused) at = i;
+        int next = at < 0 ? (step > 0 ? 0 : found.Count - 1) : ((at + step) % found.Count + found.Count) % found.Count;
+        Focus(found[next]);
+    }
+
+    void Move(Node? focused, Vector2 dir)
+    {
+        Reachables();
+        if (found.Count == 0) return;
+        var current = focused == null ? null : found.Find(s => s.Node == focused);
+        if (current == null)
+        {
+            found.Sort(static (a, b) => ReadingOrder(a, b));
+            Focus(found[0]);
+            return;
+        }
+        var from = current.Node.Rect.WorldRect.Center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in found)
+        {
+            if (s == current) continue;
+            var d = s.Node.Rect.WorldRect.Center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Straight ahead beats a closer one far off to the side.
+            float score = along + across * 2;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best == null)
+        {
+            // Nothing further that way: round to the far end of the same row or column, as menus do.
+            foreach (var s in found)
+            {
+                if (s == current) continue;
+                var d = s.Node.Rect.WorldRect.Center - from;
+                float behind = -Vector2.Dot(d, dir);
+                if (behind <= 1) continue;
+                float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+                float score = across * 2 - behind;
+                if (score < bestScore) { bestScore = score; best = s; }
+            }
+        }
+        if (best != null) Focus(best);
+    }
+
+    void Focus(Selectable s) => Focus(s.Node);
+
+    /// <summary>Give a node the focus as a key would (shown with the ring; Enter presses it): a panel's default answer.</summary>
+    public void Focus(Node node)
+    {
+        ui.SetSelected(node);
+        ShowFocus = true;
+        host.Dirty = true;
+    }
+
+    static int ReadingOrder(Selectable a, Selectable b)
+    {
+        var ra = a.Node.Rect.WorldRect;
+        var rb = b.Node.Rect.WorldRect;
+        // Rows first (centres within half the smaller height count as one row), then left to right.
+        float tolerance = Math.Min(ra.Height, rb.Height) / 2;
+        if (MathF.Abs(ra.Center.Y - rb.Center.Y) > tolerance) return ra.Center.Y.CompareTo(rb.Center.Y);
+        return ra.Center.X.CompareTo(rb.Center.X);
+    }
+
+    /// <summary>The selectables a key may reach now, in drawing order.</summary>
+    public IReadOnlyList<Selectable> Reachables()
+    {
+        found.Clear();
+        foreach (var r in host.Roots) Collect(r);
+        for (int i = found.Count - 1; i >= 0; i--)
+            if (!Reachable(found[i])) found.RemoveAt(i);
+        return found;
+    }
+
+    void Collect(Node n)
+    {
+        if (!n.ActiveInHierarchy) return;
+        foreach (var c in n.Components)
+            if (c is Selectable s && s.IsInteractable()) found.Add(s);
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
+    }
+
+    // The pointer at its centre would land on it (or on something of its own).
+    bool Reachable(Selectable s)
+    {
+        var center = s.Node.Rect.WorldRect.Center;
+        var hit = ui.TopmostAt(center);
+        return hit != null && hit.GetComponentInParent<Selectable>(includeInactive: false) == s;
+    }
+}
