@@ -16,8 +16,6 @@ public sealed partial class Revision
         var avisados = new HashSet<(CatalogueKind, string)>();
         foreach (var uso in catalogo.Uses)
         {
-            // A check of what the story unlocks (a chapter opened by its ending) sells nothing.
-            if (uso.Kind == CatalogueKind.Prize && catalogo.StoryUnlocks.Contains(uso.Code) && !catalogo.Prizes.ContainsKey(uso.Code)) continue;
             var precios = uso.Kind == CatalogueKind.Prize ? catalogo.Prizes : catalogo.Cgs;
             if (precios.ContainsKey(uso.Code) || !avisados.Add((uso.Kind, uso.Code))) continue;
             Error(uso.File, uso.Node, uso.Kind == CatalogueKind.Prize

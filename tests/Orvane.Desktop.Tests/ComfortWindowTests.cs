@@ -176,8 +176,8 @@ public sealed class ComfortWindowTests(DisplayFixture display)
         try
         {
             Assert.True(salida.Esperar("Menu: PLAZA", 60), "the first menu did not open:\n" + salida.Texto);
-            string ventana = X(pantalla, "search", "--sync", "--onlyvisible", "--name", "^Orvane$").Split('\n')[0];
-            Assert.False(string.IsNullOrEmpty(ventana), "no Orvane window on " + pantalla);
+            string ventana = X(pantalla, "search", "--sync", "--onlyvisible", "--name", "^Brumaria$").Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(ventana), "no Brumaria window on " + pantalla);
             X(pantalla, "mousemove", "--window", ventana, "1270", "10");
             Thread.Sleep(1500);
             var antes = CapturaX(pantalla, ventana);

@@ -25,7 +25,9 @@ public sealed class NavegacionCampos : Component
     protected override void Update()
     {
         var actual = Propio(GameHost.Current.Ui.Selected?.GetComponent<InputField>());
-        if (Input.GetKeyDown(Key.Tab) && (actual ?? enfocado) is { } desde)
+        // From where the focus was before this frame: the interface's own Tab has already moved it, in reading
+        // order, and the form's order is the one that counts.
+        if (Input.GetKeyDown(Key.Tab) && (enfocado ?? actual) is { } desde)
         {
             bool atras = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
             Siguiente(desde, atras ? -1 : 1)?.Select();

@@ -75,6 +75,8 @@ public sealed class ContentCatalogue
                 c.ReadDocument(file, doc.RootElement);
             }
         }
+        // A check of what the story unlocks (a chapter opened by its ending) sells nothing.
+        c.Uses.RemoveAll(u => u.Kind == CatalogueKind.Prize && c.StoryUnlocks.Contains(u.Code) && !c.Prizes.ContainsKey(u.Code));
         return c;
     }
 

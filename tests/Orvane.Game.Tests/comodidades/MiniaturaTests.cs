@@ -133,7 +133,7 @@ public sealed class MiniaturaTests : ConRetro
         Assert.Equal("", viejo.miniatura);
     }
 
-    sealed class RegistroPlano
+    internal sealed class RegistroPlano
     {
         public string fechaGuardado = "";
         public int posicion = -1;

@@ -103,7 +103,8 @@ public sealed class TecladoTests : ConRetro
         // Loading over the running story asks; Tab to "Sí".
         Assert.True(Confirmacion.instancia!.Abierta);
         ConTeclas(j, "ConfirmarSi");
-        j.Guion("wait:0.3,key:Enter,wait:0.3");
+        // A load shows its saved line at once, with no key to press first.
+        j.Guion("wait:0.3");
         Assert.Equal(rama, OrvaneEngine.controladorDialogos.sDialogo);
     }
 
