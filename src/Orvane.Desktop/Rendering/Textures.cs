@@ -116,6 +116,8 @@ sealed class Textures : IDisposable
             Raylib.UnloadTexture(t.Texture);
             s.Native = null;
         }
+        // A picture that did not decode is not tried again at every frame: it draws nothing from now on.
+        if (Failed(s)) return null;
         // Under the sprite's lock: a worker decoding it ahead must not leave pixels behind once it is uploaded.
         lock (s)
         {
@@ -188,7 +190,7 @@ sealed class Textures : IDisposable
         {
             try
             {
-                var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+                var pixels = DecodeLogged(s);
                 if (pixels == null) return;
                 var small = Downscale.Rgba(pixels, s.Width, s.Height, w, h);
                 // Freed meanwhile (released, or no longer shown): the copy would only wait in memory.
@@ -218,7 +220,7 @@ sealed class Textures : IDisposable
         if (!upgrading.Add(s)) return;
         Task.Run(() =>
         {
-            var pixels = DecodeFile(s.FilePath, s.Width, s.Height);
+            var pixels = DecodeLogged(s);
             if (pixels == null) return;
             lock (s)
                 if (s.Native != null && s.Pixels == null) s.Pixels = pixels;
@@ -274,30 +276,73 @@ sealed class Textures : IDisposable
     /// <summary>Straight RGBA pixels of a sprite's file; safe on any thread. Null (logged once) when it does not decode.</summary>
     public byte[]? Decode(Sprite s)
     {
-        if (s.Native != null) return null;
+        if (s.Native != null || Failed(s)) return null;
         // Two threads asking for the same picture (the warm start and the scene load) share one decode.
-        var job = decoding.GetOrAdd(s, sp => new Lazy<byte[]?>(() => DecodeFile(sp.FilePath, sp.Width, sp.Height)));
+        var job = decoding.GetOrAdd(s, sp => new Lazy<byte[]?>(() => DecodeLogged(sp)));
         byte[]? pixels;
         try { pixels = job.Value; }
         finally { decoding.TryRemove(new KeyValuePair<Sprite, Lazy<byte[]?>>(s, job)); }
         if (pixels != null) ShrinkAhead(s, pixels);
-        if (pixels == null)
-        {
-            bool first;
-            lock (failed) first = failed.Add(s.FilePath);
-            if (first) Log.Error($"No se pudo leer la imagen {s.FilePath}");
-        }
         return pixels;
     }
 
-    public static unsafe byte[]? DecodeFile(string file, int width, int height)
+    bool Failed(Sprite s)
     {
-        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
+        lock (failed) return failed.Contains(s.FilePath ?? "");
+    }
+
+    // Every decode of the renderer goes through here: a file that fails is named once and never read again.
+    byte[]? DecodeLogged(Sprite s)
+    {
+        if (Failed(s)) return null;
+        var pixels = DecodeFile(s.FilePath, s.Width, s.Height, out string? problem);
+        if (pixels != null) return pixels;
+        bool first;
+        lock (failed) first = failed.Add(s.FilePath ?? "");
+        if (first) Log.Error($"No se pudo leer la imagen {s.FilePath}: {problem}");
+        return null;
+    }
+
+    public static byte[]? DecodeFile(string file, int width, int height) => DecodeFile(file, width, height, out _);
+
+    /// <summary>
+    /// The file's pixels, or null with the reason: missing, not a PNG, larger than the content allows (read
+    /// from its header before anything is decoded), damaged, or not the size the content store read.
+    /// </summary>
+    public static unsafe byte[]? DecodeFile(string file, int width, int height, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrEmpty(file) || !File.Exists(file))
+        {
+            problem = "no existe el archivo";
+            return null;
+        }
+        int w, h;
+        try { problem = ResourceStore.PictureProblem(file, out w, out h); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        if (problem != null) return null;
+        if (w != width || h != height)
+        {
+            problem = $"mide {w}x{h}, no {width}x{height} como al cargarla";
+            return null;
+        }
         var img = Raylib.LoadImage(file);
-        if (img.Data == null) return null;
+        if (img.Data == null)
+        {
+            problem = "PNG dañado";
+            return null;
+        }
         try
         {
-            if (img.Width != width || img.Height != height) return null;
+            if (img.Width != width || img.Height != height)
+            {
+                problem = $"mide {img.Width}x{img.Height}, no {width}x{height}";
+                return null;
+            }
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[img.Width * img.Height * 4];
             new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);

@@ -110,11 +110,17 @@ public sealed class AdministradorCgs : Component
     {
         var delServidor = new List<string>();
         if (cgs != null)
+        {
+            var vistos = new HashSet<string>();
+            var desconocidos = new Desconocidos(Catalogo());
             foreach (var c in cgs)
             {
                 string cg = Mayusculas(c);
-                if (cg.Length > 0 && !delServidor.Contains(cg)) delServidor.Add(cg);
+                if (cg.Length == 0 || !vistos.Add(cg) || !desconocidos.Admite(cg, delServidor.Count)) continue;
+                delServidor.Add(cg);
             }
+            desconocidos.Informar("de la respuesta del inicio de sesion");
+        }
         if (delServidor.Count > 0)
         {
             // The server knows these now, whatever the device thought.
@@ -293,15 +299,69 @@ public sealed class AdministradorCgs : Component
     {
         var almacen = AlmacenCgs.Actual;
         if (almacen == null) return;
+        var desconocidos = new Desconocidos(Catalogo());
+        int leidos = 0;
         foreach (var c in almacen.LeerCgs())
         {
             string cg = Mayusculas(c?.cg);
-            if (cg.Length == 0) continue;
+            if (cg.Length == 0 || !desconocidos.Admite(cg, leidos)) continue;
+            leidos++;
             Agregar(cg);
             Marcar(cg);
             if (c!.pendiente) pendientes.Add(cg);
         }
         ReLoadCgs();
+        // Written back bounded, so the codes dropped are not read (nor logged) again at every start.
+        if (desconocidos.Informar("del archivo de partidas")) GuardarLocales();
+    }
+
+    /// <summary>
+    /// The CG ids this game can unlock, upper case: this gallery's records and tiles, and what the content's
+    /// documents name (<see cref="CatalogoCgs"/>). Null when the gallery holds none (no gallery content
+    /// loaded), and lists of CGs are then bounded by <see cref="MaximoSinCatalogo"/>.
+    /// </summary>
+    public HashSet<string>? Catalogo()
+    {
+        var ids = new HashSet<string>();
+        if (listaCgs != null)
+            foreach (var r in listaCgs)
+                if (r != null && Mayusculas(r.nombre) is { Length: > 0 } id) ids.Add(id);
+        foreach (var tile in Node.GetComponentsInChildren<ClickeableCG>(includeInactive: true))
+            if (Mayusculas(tile.Node.Name) is { Length: > 0 } id) ids.Add(id);
+        if (ids.Count == 0) return null;
+        if (Resources.HasStore) ids.UnionWith(CatalogoCgs.DeContenido(Resources.Store.Root));
+        return ids;
+    }
+
+    /// <summary>CGs a list keeps at most when no catalogue is loaded to tell which ids are real.</summary>
+    public const int MaximoSinCatalogo = 1024;
+
+    /// <summary>Which ids of a list (the device's file, the login reply, the slots file) are kept: those of the catalogue, or the first ones when there is none.</summary>
+    public sealed class Desconocidos(HashSet<string>? catalogo)
+    {
+        int omitidos;
+        readonly List<string> ejemplos = new();
+
+        public bool HayCatalogo => catalogo != null;
+
+        /// <summary>Whether <paramref name="cg"/> (upper case) is kept, <paramref name="yaAdmitidos"/> being kept before it.</summary>
+        public bool Admite(string cg, int yaAdmitidos)
+        {
+            if (catalogo != null ? catalogo.Contains(cg) : yaAdmitidos < MaximoSinCatalogo) return true;
+            if (++omitidos <= 3) ejemplos.Add(cg.Length <= 64 ? cg : cg[..64] + "...");
+            return false;
+        }
+
+        /// <summary>One error line for what was left out of <paramref name="origen"/> ("del archivo ..."); whether anything was.</summary>
+        public bool Informar(string origen)
+        {
+            if (omitidos == 0) return false;
+            string que = string.Join(", ", ejemplos) + (omitidos > ejemplos.Count ? ", ..." : "");
+            Log.Error(catalogo != null
+                ? $"{omitidos} CGs {origen} no estan en la galeria ({que}); se omiten"
+                : $"{omitidos} CGs {origen} mas alla de los {MaximoSinCatalogo} que se leen sin galeria cargada ({que}); se omiten");
+            return true;
+        }
     }
 
     void GuardarLocales()

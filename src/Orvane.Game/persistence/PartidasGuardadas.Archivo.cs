@@ -186,29 +186,25 @@ public sealed partial class PartidasGuardadas : IAlmacenCgs
             return;
         }
         var vistos = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        int sobran = 0, malos = 0;
+        // A game has tens of CGs; a list of thousands is damage, and each entry would cost an upload at login.
+        // The slots are read before the gallery's catalogue is loaded: the fixed bound here, the catalogue's
+        // when the gallery reads the list.
+        var desconocidos = new AdministradorCgs.Desconocidos(null);
+        int malos = 0;
         foreach (var e in cgs.EnumerateArray())
         {
             if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("cg", out var id) && id.ValueKind == JsonValueKind.String && id.GetString() is { Length: > 0 and <= 64 } texto)
             {
                 bool pendiente = e.TryGetProperty("pendiente", out var p) && p.ValueKind == JsonValueKind.True;
                 if (!vistos.Add(texto)) continue;
-                // A game has tens of CGs; a list of thousands is damage, and each entry would cost an upload at login.
-                if (cgsLocales.Count >= MaximoCgs)
-                {
-                    sobran++;
-                    continue;
-                }
+                if (!desconocidos.Admite(texto.Trim().ToUpperInvariant(), cgsLocales.Count)) continue;
                 cgsLocales.Add(new CgLocal { cg = texto, pendiente = pendiente });
             }
             else if (++malos <= 3) Log.Error($"CG ilegible en {ruta}: {Recorte(e.GetRawText())}; se omite");
         }
         if (malos > 3) Log.Error($"{ruta}: {malos} CGs ilegibles en total; se omiten");
-        if (sobran > 0) Log.Error($"{ruta}: {sobran} CGs mas alla de los {MaximoCgs} que se leen; se omiten");
+        desconocidos.Informar("de " + ruta);
     }
-
-    /// <summary>Unlocked CGs the slots file keeps at most.</summary>
-    public const int MaximoCgs = 1024;
 
     static string Recorte(string texto) => texto.Length <= 80 ? texto : texto[..80] + "...";
 

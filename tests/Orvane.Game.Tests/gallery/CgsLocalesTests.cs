@@ -70,6 +70,9 @@ public sealed class CgsLocalesTests
         };
         using var m = new MesaGaleria(almacen);
         var tile = m.Tile("CG07");
+        // The server's CGs are this gallery's: ids it does not hold are dropped (see below).
+        m.Tile("CG02");
+        m.Tile("CG08");
 
         m.Cgs.RestaurarCgs(new[] { "cg02", "CG08", "cg02" });
 
@@ -93,6 +96,70 @@ public sealed class CgsLocalesTests
         Assert.Equal(new[] { "CG01", "CG04" }, m.Cgs.listaCgsDesbloqueados);
         Assert.Equal(new[] { "CG04" }, m.Cuenta.Subidas);
         Assert.Equal("CG01,CG04*", m.Almacen.Texto);
+    }
+}
+
+/// <summary>Which CG ids the gallery keeps from the device's file and from the login reply: those the content can unlock.</summary>
+public sealed class CatalogoCgsTests
+{
+    static int Lineas(string texto) => Orvane.Core.Log.Recent.Count(l => l.StartsWith("ERROR: ", StringComparison.Ordinal) && l.Contains(texto, StringComparison.Ordinal));
+
+    // A gallery of two tiles, and a chapter whose paid gate unlocks a code no tile has.
+    static MesaGaleria Mesa()
+    {
+        var m = new MesaGaleria();
+        File.WriteAllText(Path.Combine(m.J.Contenido, "Capitulos", "Puerta.json"),
+            "{\"name\":\"Puerta\",\"children\":[{\"name\":\"Pago\",\"components\":[{\"type\":\"DesbloqueoDinamico\",\"codigoDesbloqueo\":\"escena_puerta\",\"precio\":50}]}]}");
+        m.Tile("CG01");
+        m.Tile("CG02");
+        return m;
+    }
+
+    [Fact]
+    public void Ids_in_the_devices_file_that_the_content_cannot_unlock_are_dropped_with_one_line_and_written_back_without_them()
+    {
+        using var m = Mesa();
+        m.Almacen.Cgs = new List<CgLocal>
+        {
+            new() { cg = "CG01" }, new() { cg = "OTRO_JUEGO" }, new() { cg = "ESCENA_PUERTA", pendiente = true },
+            new() { cg = "Z1" }, new() { cg = "Z2" }, new() { cg = "Z3" }, new() { cg = "cg02" },
+        };
+        m.Almacen.Cgs.AddRange(Enumerable.Range(0, 5000).Select(i => new CgLocal { cg = "BASURA" + i }));
+
+        m.Cgs.CargarLocales();
+
+        Assert.Equal(new[] { "CG01", "ESCENA_PUERTA", "CG02" }, m.Cgs.listaCgsDesbloqueados);
+        Assert.Equal("CG01,ESCENA_PUERTA*,CG02", m.Almacen.Texto);
+        Assert.Equal(1, Lineas("5004 CGs del archivo de partidas no estan en la galeria (OTRO_JUEGO, Z1, Z2, ...)"));
+        // Read again, the file holds nothing unknown: no second line.
+        m.Cgs.CargarLocales();
+        Assert.Equal(1, Lineas("CGs del archivo de partidas no estan en la galeria"));
+    }
+
+    [Fact]
+    public void Ids_of_the_login_reply_that_the_content_cannot_unlock_are_dropped_with_one_line()
+    {
+        using var m = Mesa();
+
+        m.Cgs.RestaurarCgs(new[] { "cg02", "DE_OTRO", "escena_puerta" }.Concat(Enumerable.Range(0, 100_000).Select(i => "X" + i)));
+
+        Assert.Equal(new[] { "CG02", "ESCENA_PUERTA" }, m.Cgs.listaCgsDesbloqueados);
+        Assert.Equal("CG02,ESCENA_PUERTA", m.Almacen.Texto);
+        Assert.Equal(1, Lineas("100001 CGs de la respuesta del inicio de sesion no estan en la galeria (DE_OTRO, X0, X1, ...)"));
+        Assert.Empty(m.Cuenta.Subidas);
+    }
+
+    [Fact]
+    public void With_no_gallery_content_loaded_the_fixed_bound_keeps_the_first_ids()
+    {
+        using var m = new MesaGaleria();
+        m.Almacen.Cgs = Enumerable.Range(0, AdministradorCgs.MaximoSinCatalogo + 6).Select(i => new CgLocal { cg = "CG" + i }).ToList();
+
+        m.Cgs.CargarLocales();
+
+        Assert.Equal(AdministradorCgs.MaximoSinCatalogo, m.Cgs.listaCgsDesbloqueados.Count);
+        Assert.Equal("CG" + (AdministradorCgs.MaximoSinCatalogo - 1), m.Cgs.listaCgsDesbloqueados[^1]);
+        Assert.Equal(1, Lineas($"6 CGs del archivo de partidas mas alla de los {AdministradorCgs.MaximoSinCatalogo} que se leen sin galeria cargada"));
     }
 }
 
