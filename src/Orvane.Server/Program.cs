@@ -30,9 +30,35 @@ internal static partial class Program
             return 2;
         }
         await using var server = await OrvaneServer.StartAsync(options, handleSignals: true);
-        Console.WriteLine($"orvane-server listening on {string.Join(' ', server.Addresses)} ({server.Storage})");
+        Say(options, $"orvane-server listening on {string.Join(' ', server.Addresses)} ({server.Storage})");
+        // SIGTERM or Ctrl+C: Kestrel stops taking connections and lets running requests finish; then the
+        // writer commits what it was given and the database closes.
         await server.WaitForShutdownAsync();
+        await server.StopAsync();
+        Say(options, "orvane-server stopped");
         return 0;
+    }
+
+    /// <summary>A line of the command itself, in the same format as the log lines around it.</summary>
+    private static void Say(ServerOptions options, string message)
+    {
+        if (!options.JsonLogs)
+        {
+            Console.WriteLine(message);
+            return;
+        }
+        using var buffer = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("Timestamp", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteNumber("EventId", 0);
+            json.WriteString("LogLevel", "Information");
+            json.WriteString("Category", "orvane-server");
+            json.WriteString("Message", message);
+            json.WriteEndObject();
+        }
+        Console.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
     /// <summary>Every exchange of the protocol, by feature.</summary>
@@ -45,6 +71,7 @@ internal static partial class Program
         app.MapPrizes();    // vote list, vote, prize purchase, roulette
         app.MapCodes();     // reward code
         app.MapAdverts();   // advert reward
+        app.MapHealth();    // /health and /ready for load balancers (not exchanges)
     }
 
     /// <summary>The services every exchange shares; none of them holds player state.</summary>
