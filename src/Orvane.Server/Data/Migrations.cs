@@ -91,6 +91,9 @@ internal static class Migrations
                 PRIMARY KEY (account_id, addr_key)
             )
             """),
+        (4, "credential generation", """
+            ALTER TABLE accounts ADD COLUMN cred_gen {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)

@@ -161,7 +161,7 @@ internal static class Accounts
                 if (convert is { } tempId)
                 {
                     int changed = await s.ExecAsync(
-                        "UPDATE accounts SET login_key = @k, username = @u, email = @e, email_key = @ek, pw_hash = @h, is_temp = 0 WHERE id = @id AND is_temp = 1",
+                        "UPDATE accounts SET login_key = @k, username = @u, email = @e, email_key = @ek, pw_hash = @h, is_temp = 0, cred_gen = cred_gen + 1 WHERE id = @id AND is_temp = 1",
                         ("@k", key), ("@u", user), ("@e", email.Trim()), ("@ek", emailKey), ("@h", hash), ("@id", tempId));
                     if (changed == 1)
                     {
