@@ -81,12 +81,15 @@ internal static partial class Program
         services.AddSingleton(db);
         services.AddSingleton(new PasswordHasher(options.HashIterations));
         services.AddSingleton(new VerifiedCredentials(options.CredentialCacheTime, options.Time));
-        services.AddSingleton(new RateLimits(options.Limits));
+        // Several instances share a PostgreSQL database, so their windows are counted there; a SQLite file
+        // has one server process, which counts in its own memory without a write per check.
+        var shared = db.Dialect == Dialect.Postgres ? new SharedWindows(db, options.Time) : null;
+        services.AddSingleton(new RateLimits(options.Limits, options.Secret!, shared));
         services.AddSingleton(options.Catalogue ?? ContentCatalogue.Empty);
         services.AddSingleton(keys);
         // Made by the container, so stopping the server disposes it and its threads end.
         services.AddSingleton(_ => new HashScheduler(options.HashThreads, options.HashQueuePerSource));
-        services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time));
+        services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time, shared));
         services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
             sp.GetRequiredService<RateLimits>(), keys, sp.GetRequiredService<HashScheduler>(), sp.GetRequiredService<FailureCounts>(),
             options, sp.GetRequiredService<ILogger<Authenticator>>()));

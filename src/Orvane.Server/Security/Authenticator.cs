@@ -61,11 +61,11 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
             if (current == generation) return new Auth(AuthOutcome.Accepted, cached);
             cache.Forget(username, password);
         }
-        if (!limits.TryTake(LimitKind.PasswordCheck, null, address)) return new Auth(AuthOutcome.Limited, 0);
+        if (!await limits.TryTakeAsync(LimitKind.PasswordCheck, null, address, ct)) return new Auth(AuthOutcome.Limited, 0);
         string key = keys.For(username);
         string accountCount = limits.Key("account", key), pairCount = limits.Key("pair", key + "\n" + address);
         int perPair = options.Limits.LoginPerAccount, perAccount = options.Limits.LoginFailuresPerAccount;
-        if (perPair > 0 && failures.Get(pairCount) >= perPair) return new Auth(AuthOutcome.Limited, 0);
+        if (perPair > 0 && await failures.GetAsync(pairCount, ct) >= perPair) return new Auth(AuthOutcome.Limited, 0);
 
         string addressKey = keys.Mac("address", address);
         long now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -73,7 +73,7 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
             "SELECT a.id, a.pw_hash, (SELECT l.last_ms FROM login_addresses l WHERE l.account_id = a.id AND l.addr_key = @ak), a.cred_gen FROM accounts a WHERE a.login_key = @k",
             r => (Id: r.Long(0), Hash: r.Text(1), Seen: r.LongOrNull(2), Generation: r.Long(3)), ("@k", key), ("@ak", addressKey)), ct);
         bool known = row.Seen is { } seen && now - seen < (long)KnownAddressTime.TotalMilliseconds;
-        if (!known && perAccount > 0 && failures.Get(accountCount) >= perAccount) return new Auth(AuthOutcome.Limited, 0);
+        if (!known && perAccount > 0 && await failures.GetAsync(accountCount, ct) >= perAccount) return new Auth(AuthOutcome.Limited, 0);
 
         bool rehash = false;
         if (!scheduler.TryRun(() =>
@@ -90,8 +90,8 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
         }
         if (!await verified)
         {
-            failures.Add(pairCount);
-            failures.Add(accountCount);
+            await failures.AddAsync(pairCount, ct);
+            await failures.AddAsync(accountCount, ct);
             return new Auth(AuthOutcome.Refused, 0);
         }
 
