@@ -176,18 +176,31 @@ public static class OrvaneServer
         }
         else
         {
-            AddConsole(logging);
+            AddConsole(logging, options.JsonLogs);
         }
     }
 
     // Apart, so a server that logs through its host (the embedded one) never loads the console logger.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void AddConsole(ILoggingBuilder logging) =>
+    private static void AddConsole(ILoggingBuilder logging, bool json)
+    {
+        if (json)
+        {
+            // One object a line, UTC times: what log collectors split and parse without a pattern.
+            logging.AddJsonConsole(c =>
+            {
+                c.UseUtcTimestamp = true;
+                c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                c.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+            });
+            return;
+        }
         logging.AddSimpleConsole(c =>
         {
             c.SingleLine = true;
             c.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
         });
+    }
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

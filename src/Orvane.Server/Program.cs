@@ -30,9 +30,35 @@ internal static partial class Program
             return 2;
         }
         await using var server = await OrvaneServer.StartAsync(options, handleSignals: true);
-        Console.WriteLine($"orvane-server listening on {string.Join(' ', server.Addresses)} ({server.Storage})");
+        Say(options, $"orvane-server listening on {string.Join(' ', server.Addresses)} ({server.Storage})");
+        // SIGTERM or Ctrl+C: Kestrel stops taking connections and lets running requests finish; then the
+        // writer commits what it was given and the database closes.
         await server.WaitForShutdownAsync();
+        await server.StopAsync();
+        Say(options, "orvane-server stopped");
         return 0;
+    }
+
+    /// <summary>A line of the command itself, in the same format as the log lines around it.</summary>
+    private static void Say(ServerOptions options, string message)
+    {
+        if (!options.JsonLogs)
+        {
+            Console.WriteLine(message);
+            return;
+        }
+        using var buffer = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("Timestamp", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteNumber("EventId", 0);
+            json.WriteString("LogLevel", "Information");
+            json.WriteString("Category", "orvane-server");
+            json.WriteString("Message", message);
+            json.WriteEndObject();
+        }
+        Console.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
     /// <summary>Every exchange of the protocol, by feature.</summary>
@@ -45,6 +71,7 @@ internal static partial class Program
         app.MapPrizes();    // vote list, vote, prize purchase, roulette
         app.MapCodes();     // reward code
         app.MapAdverts();   // advert reward
+        app.MapHealth();    // /health and /ready for load balancers (not exchanges)
     }
 
     /// <summary>The services every exchange shares; none of them holds player state.</summary>
@@ -54,12 +81,15 @@ internal static partial class Program
         services.AddSingleton(db);
         services.AddSingleton(new PasswordHasher(options.HashIterations));
         services.AddSingleton(new VerifiedCredentials(options.CredentialCacheTime, options.Time));
-        services.AddSingleton(new RateLimits(options.Limits));
+        // Several instances share a PostgreSQL database, so their windows are counted there; a SQLite file
+        // has one server process, which counts in its own memory without a write per check.
+        var shared = db.Dialect == Dialect.Postgres ? new SharedWindows(db, options.Time) : null;
+        services.AddSingleton(new RateLimits(options.Limits, options.Secret!, shared));
         services.AddSingleton(options.Catalogue ?? ContentCatalogue.Empty);
         services.AddSingleton(keys);
         // Made by the container, so stopping the server disposes it and its threads end.
         services.AddSingleton(_ => new HashScheduler(options.HashThreads, options.HashQueuePerSource));
-        services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time));
+        services.AddSingleton(new FailureCounts(options.Limits.Window, options.Time, shared));
         services.AddSingleton(sp => new Authenticator(db, sp.GetRequiredService<PasswordHasher>(), sp.GetRequiredService<VerifiedCredentials>(),
             sp.GetRequiredService<RateLimits>(), keys, sp.GetRequiredService<HashScheduler>(), sp.GetRequiredService<FailureCounts>(),
             options, sp.GetRequiredService<ILogger<Authenticator>>()));

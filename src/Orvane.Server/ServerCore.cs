@@ -39,14 +39,14 @@ internal sealed class ServerCore(ServerOptions options, Db db, Authenticator aut
         auth.CheckAsync(username, password, Address(http), login: false, http.RequestAborted);
 
     /// <summary>Takes a spend-or-claim permit for the account and the address.</summary>
-    public bool TakeSpend(HttpContext http, long accountId) =>
-        limits.TryTake(LimitKind.Spend, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
+    public ValueTask<bool> TakeSpendAsync(HttpContext http, long accountId) =>
+        limits.TryTakeAsync(LimitKind.Spend, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http), http.RequestAborted);
 
     /// <summary>Takes a CG-upload permit for the account and the address.</summary>
-    public bool TakeCgUpload(HttpContext http, long accountId) =>
-        limits.TryTake(LimitKind.CgUpload, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http));
+    public ValueTask<bool> TakeCgUploadAsync(HttpContext http, long accountId) =>
+        limits.TryTakeAsync(LimitKind.CgUpload, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), Address(http), http.RequestAborted);
 
-    public bool TakeRegistration(HttpContext http) => limits.TryTake(LimitKind.Register, null, Address(http));
+    public ValueTask<bool> TakeRegistrationAsync(HttpContext http) => limits.TryTakeAsync(LimitKind.Register, null, Address(http), http.RequestAborted);
 }
 
 /// <summary>Calendar days as integers, the way the database stores them.</summary>

@@ -72,6 +72,9 @@ public sealed class ServerOptions
 
     public LogLevel MinLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Console lines as one JSON object each (for log collectors) instead of plain text.</summary>
+    public bool JsonLogs { get; set; }
+
     internal ServerOptions WithSecret(byte[] secret)
     {
         var copy = (ServerOptions)MemberwiseClone();
@@ -124,6 +127,14 @@ public sealed class ServerOptions
                 case "--no-rate-limits": o.Limits = RateLimitOptions.Unlimited; break;
                 case "--limit": o.Limits.Set(Next()); break;
                 case "--quiet": o.MinLogLevel = LogLevel.Warning; break;
+                case "--log-format":
+                    o.JsonLogs = Next() switch
+                    {
+                        "json" => true,
+                        "text" => false,
+                        var other => throw new ArgumentException($"--log-format takes text or json, not '{other}'"),
+                    };
+                    break;
                 default:
                     if (name.StartsWith("--economy-", StringComparison.Ordinal)) { o.Economy.Set(name["--economy-".Length..], Next()); break; }
                     throw new ArgumentException($"unknown option {name}");

@@ -88,15 +88,15 @@ public sealed class RateLimitTests
     }
 
     [Fact]
-    public void AWindowGivesItsPermitsPerKeyAndOpensAgainWhenItIsOver()
+    public async Task AWindowGivesItsPermitsPerKeyAndOpensAgainWhenItIsOver()
     {
-        using var limits = new Orvane.Server.Security.RateLimits(new RateLimitOptions { Window = TimeSpan.FromMilliseconds(300), RegisterPerAddress = 2 });
-        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
-        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
-        Assert.False(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
+        using var limits = new Orvane.Server.Security.RateLimits(new RateLimitOptions { Window = TimeSpan.FromMilliseconds(300), RegisterPerAddress = 2 }, TestServer.TestSecret);
+        Assert.True(await limits.TryTakeAsync(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1", default));
+        Assert.True(await limits.TryTakeAsync(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1", default));
+        Assert.False(await limits.TryTakeAsync(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1", default));
         // Another address has its own window.
-        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.2"));
-        Thread.Sleep(350);
-        Assert.True(limits.TryTake(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1"));
+        Assert.True(await limits.TryTakeAsync(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.2", default));
+        await Task.Delay(350);
+        Assert.True(await limits.TryTakeAsync(Orvane.Server.Security.LimitKind.Register, null, "10.0.0.1", default));
     }
 }

@@ -91,6 +91,16 @@ internal static class Migrations
                 PRIMARY KEY (account_id, addr_key)
             )
             """),
+        (4, "credential generation", """
+            ALTER TABLE accounts ADD COLUMN cred_gen {INT} NOT NULL DEFAULT 0
+            """),
+        (5, "rate-limit windows shared by instances", """
+            CREATE TABLE rate_windows (
+                key TEXT NOT NULL PRIMARY KEY,
+                start_ms {INT} NOT NULL,
+                used {INT} NOT NULL
+            )
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)

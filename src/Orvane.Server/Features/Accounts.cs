@@ -110,7 +110,7 @@ internal static class Accounts
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
         if (form["Password"] is not { } credential || !TemporaryCredential.HasForm(credential)) return Replies.BadForm;
-        if (!core.TakeRegistration(http)) return Replies.Limited;
+        if (!await core.TakeRegistrationAsync(http)) return Replies.Limited;
 
         string key = core.Auth.Keys.Temporary(credential);
         // Posting the same credential again (a retry) finds the same account: knowing it is owning it.
@@ -137,7 +137,7 @@ internal static class Accounts
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
         if (form["Data"] is not { } data) return Replies.BadForm;
-        if (!core.TakeRegistration(http)) return Replies.Limited;
+        if (!await core.TakeRegistrationAsync(http)) return Replies.Limited;
         if (WireJson.HasEscapedNul(data)) return Replies.BadForm;
         if (WireJson.ReadTextMembers(data, "Username", "Password", "Email") is not [var user, var pass, var email]) return Replies.Text("NULO");
 
@@ -161,7 +161,7 @@ internal static class Accounts
                 if (convert is { } tempId)
                 {
                     int changed = await s.ExecAsync(
-                        "UPDATE accounts SET login_key = @k, username = @u, email = @e, email_key = @ek, pw_hash = @h, is_temp = 0 WHERE id = @id AND is_temp = 1",
+                        "UPDATE accounts SET login_key = @k, username = @u, email = @e, email_key = @ek, pw_hash = @h, is_temp = 0, cred_gen = cred_gen + 1 WHERE id = @id AND is_temp = 1",
                         ("@k", key), ("@u", user), ("@e", email.Trim()), ("@ek", emailKey), ("@h", hash), ("@id", tempId));
                     if (changed == 1)
                     {

@@ -29,7 +29,7 @@ internal static class Adverts
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentialsNotJson, Replies.LimitedNotJson) is { } refused) return refused;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.LimitedNotJson;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.LimitedNotJson;
 
         long today = core.Today;
         int[] amounts = core.Economy.AdvertCoins;

@@ -62,7 +62,7 @@ internal static class Cgs
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
-        if (!core.TakeCgUpload(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeCgUploadAsync(http, auth.AccountId)) return Replies.Limited;
 
         var unlock = await core.Db.WriteAsync(s => InsertAsync(s, auth.AccountId, cg, core.NowMs, core.Options.MaxCgsPerAccount), http.RequestAborted);
         return unlock == Unlock.Full ? TooMany : Replies.Ok;
@@ -78,7 +78,7 @@ internal static class Cgs
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.Limited;
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {

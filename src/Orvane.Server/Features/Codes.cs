@@ -31,7 +31,7 @@ internal static class Codes
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentialsNotJson, Replies.LimitedNotJson) is { } refused) return refused;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.LimitedNotJson;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.LimitedNotJson;
 
         string code = Normalise(typed);
         long today = core.Today;

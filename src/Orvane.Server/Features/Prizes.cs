@@ -82,7 +82,7 @@ internal static class Prizes
         var (auth, _, code, error) = await ReadAsync(http, core);
         if (error is not null) return error;
         if (code.Length == 0) return Replies.BadForm;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.Limited;
 
         return await core.Db.WriteAsync(async s =>
         {
@@ -100,7 +100,7 @@ internal static class Prizes
         var (auth, _, code, error) = await ReadAsync(http, core);
         if (error is not null) return error;
         if (code.Length == 0) return Replies.BadForm;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.Limited;
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {
@@ -119,7 +119,7 @@ internal static class Prizes
     {
         var (auth, _, _, error) = await ReadAsync(http, core);
         if (error is not null) return error;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.Limited;
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {

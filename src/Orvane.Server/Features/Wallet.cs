@@ -137,7 +137,7 @@ internal static class Wallet
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.Limited;
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {
@@ -159,7 +159,7 @@ internal static class Wallet
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
-        if (!core.TakeSpend(http, auth.AccountId)) return Replies.Limited;
+        if (!await core.TakeSpendAsync(http, auth.AccountId)) return Replies.Limited;
 
         return await core.Db.WriteAsync<IResult>(async s =>
         {

@@ -52,23 +52,28 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
     public async Task<Auth> CheckAsync(string username, string password, string address, bool login, CancellationToken ct)
     {
         if (username.Length == 0 || password.Length == 0) return new Auth(AuthOutcome.Refused, 0);
-        if (!login && cache.TryGet(username, password, out long cached))
+        if (!login && cache.TryGet(username, password, out long cached, out long generation))
         {
-            return new Auth(cached < 0 ? AuthOutcome.Deleted : AuthOutcome.Accepted, cached);
+            if (cached < 0) return new Auth(AuthOutcome.Deleted, cached);
+            // One read by primary key instead of a hash: the entry holds only while the account's credential
+            // generation is the one it verified under, so a conversion or deletion on any instance ends it now.
+            long? current = await db.ReadAsync(s => s.LongAsync("SELECT cred_gen FROM accounts WHERE id = @id", ("@id", cached)), ct);
+            if (current == generation) return new Auth(AuthOutcome.Accepted, cached);
+            cache.Forget(username, password);
         }
-        if (!limits.TryTake(LimitKind.PasswordCheck, null, address)) return new Auth(AuthOutcome.Limited, 0);
+        if (!await limits.TryTakeAsync(LimitKind.PasswordCheck, null, address, ct)) return new Auth(AuthOutcome.Limited, 0);
         string key = keys.For(username);
         string accountCount = limits.Key("account", key), pairCount = limits.Key("pair", key + "\n" + address);
         int perPair = options.Limits.LoginPerAccount, perAccount = options.Limits.LoginFailuresPerAccount;
-        if (perPair > 0 && failures.Get(pairCount) >= perPair) return new Auth(AuthOutcome.Limited, 0);
+        if (perPair > 0 && await failures.GetAsync(pairCount, ct) >= perPair) return new Auth(AuthOutcome.Limited, 0);
 
         string addressKey = keys.Mac("address", address);
         long now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var row = await db.ReadAsync(s => s.RowAsync(
-            "SELECT a.id, a.pw_hash, (SELECT l.last_ms FROM login_addresses l WHERE l.account_id = a.id AND l.addr_key = @ak) FROM accounts a WHERE a.login_key = @k",
-            r => (Id: r.Long(0), Hash: r.Text(1), Seen: r.LongOrNull(2)), ("@k", key), ("@ak", addressKey)), ct);
+            "SELECT a.id, a.pw_hash, (SELECT l.last_ms FROM login_addresses l WHERE l.account_id = a.id AND l.addr_key = @ak), a.cred_gen FROM accounts a WHERE a.login_key = @k",
+            r => (Id: r.Long(0), Hash: r.Text(1), Seen: r.LongOrNull(2), Generation: r.Long(3)), ("@k", key), ("@ak", addressKey)), ct);
         bool known = row.Seen is { } seen && now - seen < (long)KnownAddressTime.TotalMilliseconds;
-        if (!known && perAccount > 0 && failures.Get(accountCount) >= perAccount) return new Auth(AuthOutcome.Limited, 0);
+        if (!known && perAccount > 0 && await failures.GetAsync(accountCount, ct) >= perAccount) return new Auth(AuthOutcome.Limited, 0);
 
         bool rehash = false;
         if (!scheduler.TryRun(() =>
@@ -85,8 +90,8 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
         }
         if (!await verified)
         {
-            failures.Add(pairCount);
-            failures.Add(accountCount);
+            await failures.AddAsync(pairCount, ct);
+            await failures.AddAsync(accountCount, ct);
             return new Auth(AuthOutcome.Refused, 0);
         }
 
@@ -100,7 +105,8 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
         {
             await RememberAddressAsync(row.Id, addressKey, now, ct);
         }
-        cache.Put(username, password, row.Id);
+        // The generation read with the hash: a conversion committed since then makes this entry stale at once.
+        cache.Put(username, password, row.Id, row.Generation);
         return new Auth(AuthOutcome.Accepted, row.Id);
     }
 
@@ -122,7 +128,7 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
         scheduler.TryRun(() => hasher.Hash(password), HashLane.Shared, address, null, ct, out var hash, capped: false) ? await hash : null;
 
     /// <summary>Remembers that the credential's account is gone, so a repeated deletion still answers OK.</summary>
-    public void Deleted(string username, string password) => cache.Put(username, password, -1);
+    public void Deleted(string username, string password) => cache.Put(username, password, -1, 0);
 
     public void Forget(string username, string password) => cache.Forget(username, password);
 }

@@ -5,9 +5,10 @@ namespace Orvane.Server.Security;
 /// <summary>
 /// Wrong-password counts in fixed windows, kept in this instance's memory: a count is read before a check
 /// (to refuse it without spending a hash) and raised only when a check fails, so an owner who types the
-/// right password never uses up a count. Keys are HMACs (see RateLimits), never a user name.
+/// right password never uses up a count. Keys are HMACs (see RateLimits), never a user name. With
+/// <paramref name="shared"/> the counts are kept in the database instead, shared by every instance.
 /// </summary>
-internal sealed class FailureCounts(TimeSpan window, TimeProvider time)
+internal sealed class FailureCounts(TimeSpan window, TimeProvider time, SharedWindows? shared = null)
 {
     private const int MaxKeys = 500_000;
 
@@ -20,7 +21,17 @@ internal sealed class FailureCounts(TimeSpan window, TimeProvider time)
     }
 
     /// <summary>Failures counted for the key in the current window.</summary>
-    public int Get(string key)
+    public async ValueTask<long> GetAsync(string key, CancellationToken ct) =>
+        shared is null ? Get(key) : await shared.GetAsync("f|" + key, window, ct);
+
+    /// <summary>Counts one failure for the key.</summary>
+    public async ValueTask AddAsync(string key, CancellationToken ct)
+    {
+        if (shared is null) Add(key);
+        else await shared.AddAsync("f|" + key, window, ct);
+    }
+
+    private int Get(string key)
     {
         if (!_counts.TryGetValue(key, out var w)) return 0;
         lock (w)
@@ -29,8 +40,7 @@ internal sealed class FailureCounts(TimeSpan window, TimeProvider time)
         }
     }
 
-    /// <summary>Counts one failure for the key.</summary>
-    public void Add(string key)
+    private void Add(string key)
     {
         if (_counts.Count >= MaxKeys) Sweep();
         long now = time.GetUtcNow().UtcTicks;

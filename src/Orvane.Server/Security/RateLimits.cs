@@ -22,13 +22,16 @@ internal enum LimitKind
 }
 
 /// <summary>
-/// Fixed windows per key, in this instance's memory (see docs/server.md for several instances).
-/// Keys that name an account are HMACs, so a temporary credential never sits in a limiter key.
+/// Fixed windows per key: in this instance's memory, or in the database when several instances share one
+/// PostgreSQL database (<see cref="SharedWindows"/>), so they admit together what one instance would.
+/// Keys that name an account are HMACs, so a temporary credential never sits in a limiter key; their key
+/// comes from the server secret, which every instance of one database shares.
 /// </summary>
 internal sealed class RateLimits : IDisposable
 {
     private readonly RateLimitOptions _options;
-    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] _key;
+    private readonly SharedWindows? _shared;
     private readonly object _gate = new();
     // Each key's window: when it began and how many permits it has given. Counted on use, with no timer:
     // the runtime's partitioned limiter ticks ten times a second for ever, which woke the game's process
@@ -36,16 +39,27 @@ internal sealed class RateLimits : IDisposable
     private readonly Dictionary<string, (long Start, int Used)> _windows = new(StringComparer.Ordinal);
     private long _lastSweep = Stopwatch.GetTimestamp();
 
-    public RateLimits(RateLimitOptions options) => _options = options;
+    public RateLimits(RateLimitOptions options, byte[] secret, SharedWindows? shared = null)
+    {
+        _options = options;
+        _key = HMACSHA256.HashData(secret, "rate limits"u8);
+        _shared = shared;
+    }
+
+    /// <summary>Whether the windows are counted in the database (shared by the instances).</summary>
+    public SharedWindows? Shared => _shared;
 
     /// <summary>Takes one permit for the account key and one for the address; false when either is used up.</summary>
-    public bool TryTake(LimitKind kind, string? accountKey, string address)
+    public async ValueTask<bool> TryTakeAsync(LimitKind kind, string? accountKey, string address, CancellationToken ct)
     {
         var (perAccount, perAddress) = Limits(kind);
-        if (perAddress > 0 && !Take($"{(int)kind}|a|{address}")) return false;
-        if (perAccount > 0 && accountKey is not null && !Take($"{(int)kind}|u|{Mac(accountKey)}")) return false;
+        if (perAddress > 0 && !await TakeAsync($"{(int)kind}|a|{Mac(address)}", perAddress, ct)) return false;
+        if (perAccount > 0 && accountKey is not null && !await TakeAsync($"{(int)kind}|u|{Mac(accountKey)}", perAccount, ct)) return false;
         return true;
     }
+
+    private ValueTask<bool> TakeAsync(string partition, int permits, CancellationToken ct) =>
+        _shared is null ? ValueTask.FromResult(Take(partition)) : new ValueTask<bool>(_shared.TakeAsync("w|" + partition, permits, _options.Window, ct));
 
     public void Dispose()
     {

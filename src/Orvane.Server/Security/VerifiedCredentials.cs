@@ -7,7 +7,9 @@ namespace Orvane.Server.Security;
 /// <summary>
 /// Remembers briefly which credential pairs were verified, so the exchanges that carry the password on
 /// every request skip the slow hash. The key is an HMAC of user name and password under a key that lives
-/// only in this process's memory; the password itself is never kept.
+/// only in this process's memory; the password itself is never kept. Each entry carries the account's
+/// credential generation as it was when the pair verified: the caller compares it with the database's, so
+/// a conversion or deletion on any instance ends the entry at once.
 /// </summary>
 internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
 {
@@ -18,13 +20,14 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
 
     private readonly record struct Key(UInt128 High, UInt128 Low);
 
-    private readonly record struct Entry(long AccountId, long ExpiresTicks);
+    private readonly record struct Entry(long AccountId, long Generation, long ExpiresTicks);
 
     public bool Enabled => lifetime > TimeSpan.Zero;
 
-    public bool TryGet(string username, string password, out long accountId)
+    public bool TryGet(string username, string password, out long accountId, out long generation)
     {
         accountId = 0;
+        generation = 0;
         if (!Enabled) return false;
         var key = KeyOf(username, password);
         if (_entries.TryGetValue(key, out var entry))
@@ -32,6 +35,7 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
             if (entry.ExpiresTicks > time.GetUtcNow().UtcTicks)
             {
                 accountId = entry.AccountId;
+                generation = entry.Generation;
                 return true;
             }
             _entries.TryRemove(key, out _);
@@ -39,14 +43,14 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
         return false;
     }
 
-    public void Put(string username, string password, long accountId)
+    public void Put(string username, string password, long accountId, long generation)
     {
         if (!Enabled) return;
         if (_entries.Count >= MaxEntries) Sweep();
-        _entries[KeyOf(username, password)] = new Entry(accountId, (time.GetUtcNow() + lifetime).UtcTicks);
+        _entries[KeyOf(username, password)] = new Entry(accountId, generation, (time.GetUtcNow() + lifetime).UtcTicks);
     }
 
-    /// <summary>Forgets one credential (the account was deleted or converted on this instance).</summary>
+    /// <summary>Forgets one credential (its account was converted, or its generation moved on).</summary>
     public void Forget(string username, string password) => _entries.TryRemove(KeyOf(username, password), out _);
 
     private void Sweep()
