@@ -74,6 +74,7 @@ public abstract class Recorrido
                 var portada = j.Esperar("Nueva partida", "Galería", "Extras");
                 Assert.Null(Jugador.Buscar(portada, "Iniciar sesión"));
                 j.Pulsar("Salir");
+                j.Responder("¿Salir del juego?", "Sí");
                 Assert.True(juego.EsperarFin(15_000), "the game did not quit from the title's «Salir»:\n" + juego.Salida);
             }
 
@@ -92,7 +93,7 @@ public abstract class Recorrido
 
                 j.TocarLienzo("MenuBoton/BotonMenu");
                 j.Pulsar("Pantalla de título");
-                j.Esperar("Nueva partida", "Galería", "Extras");
+                j.SiPregunta("¿Volver al título?", "Nueva partida", "Galería", "Extras");
                 // Every screen twice. Texts drawn right after many screens is what the glyph-atlas fix is about:
                 // until it is in, what the tour finds garbled or missing is noted and reported as the reason of a
                 // skip, once everything else has been checked.
@@ -120,6 +121,7 @@ public abstract class Recorrido
                 }
                 j.Apuntar = null;
                 j.Pulsar("Salir", "Portada/Salir");
+                j.Responder("¿Salir del juego?", "Sí");
                 Assert.True(juego.EsperarFin(15_000), "the game did not quit:\n" + juego.Salida);
                 Skip.If(segundaVuelta.Count > 0, $"{Arreglos.SinAtlasSegundaVuelta}; seen at {Ancho}x{Alto}: {string.Join("; ", segundaVuelta)}");
             }
