@@ -48,6 +48,8 @@ public abstract class Recorrido
                 j.Esperar("Elige capítulo");
                 j.Pulsar("La noche del faro");
                 j.Esperar(PrimeraLinea);
+                // The player reads the line to its end before reaching for the box's buttons.
+                LineaDeLaCaja(j);
 
                 // Fast-forward (the box's first button) runs the story up to the first choice.
                 j.TocarLienzo("MenuDialogo/Botones/Avance");
