@@ -8,9 +8,10 @@ namespace Orvane.Desktop.Tests;
 /// <summary>Every press and release the window system queues reaches the game, in order, one change per step.</summary>
 public sealed class SdlInputTests
 {
-    static SDL_Event Button(bool down, float x, float y, byte button = 1)
+    static SDL_Event Button(bool down, float x, float y, byte button = 1, double ms = 0)
     {
         var e = new SDL_Event();
+        e.button.timestamp = (ulong)(ms * 1_000_000);
         e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
         e.button.button = button;
         e.button.down = down;
@@ -81,6 +82,22 @@ public sealed class SdlInputTests
         { "held backspace repeats", new[] { KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE), KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE, repeat: true),
                 KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE, repeat: true), KeyEvent(false, SDL_Scancode.SDL_SCANCODE_BACKSPACE) },
             new[] { "key+Backspace", "key+Backspace key-Backspace", "key+Backspace key-Backspace", "key-Backspace" } },
+        // SDL's copy of a same-time-stamp click, a fraction of a millisecond after it, is one tap, not two.
+        { "click and its copy", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 7, 8, ms: 101.6), Button(false, 7, 8, ms: 101.7) },
+            new[] { "down@7,8", "up@7,8" } },
+        { "copy a step later", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1), Button(true, 7, 8, ms: 300), Button(false, 7, 8, ms: 300.1) },
+            new[] { "down@7,8", "up@7,8" } },
+        // The pointer went away and came back: the player tapped again.
+        { "tap again after moving", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1), Motion(20, 20), Motion(7, 8), Button(true, 7, 8, ms: 130), Button(false, 7, 8, ms: 130.1) },
+            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
+        // A second tap on the same spot, as quick as a finger can, is a second tap.
+        { "quick second tap", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 160), Button(true, 7, 8, ms: 240), Button(false, 7, 8, ms: 300) },
+            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
+        { "copy-fast press elsewhere", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 30, 8, ms: 101), Button(false, 30, 8, ms: 101.1) },
+            new[] { "down@7,8", "up@7,8", "down@30,8", "up@30,8" } },
+        { "tap after the copy", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 7, 8, ms: 101), Button(false, 7, 8, ms: 101.1),
+                Button(true, 7, 8, ms: 400), Button(false, 7, 8, ms: 400.2) },
+            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
     };
 
     [Theory]

@@ -68,9 +68,11 @@ public sealed class Imagen
     /// <summary>
     /// A grey picture for OCR of one rectangle: the text ink black on white. Light text (the game's usual,
     /// on dark panels) is what is brighter than <paramref name="umbral"/> in its brightest channel; with
-    /// <paramref name="tintaOscura"/>, dark text on a light field is what is darker than it.
+    /// <paramref name="tintaOscura"/>, dark text on a light field is what is darker than it; with
+    /// <paramref name="soloBlanca"/>, only white ink counts (its dimmest channel above the threshold), so a
+    /// lit gold frame around a hovered button does not join its label.
     /// </summary>
-    public byte[] Pgm(Rect r, int umbral, bool tintaOscura, int escala = 1)
+    public byte[] Pgm(Rect r, int umbral, bool tintaOscura, int escala = 1, bool soloBlanca = false)
     {
         r = r.Dentro(Ancho, Alto);
         int w = r.W * escala, h = r.H * escala;
@@ -82,7 +84,8 @@ public sealed class Imagen
             for (int x = 0; x < w; x++)
             {
                 var (R, G, B) = this[r.X + x / escala, r.Y + y / escala];
-                bool tinta = tintaOscura ? Math.Max(R, Math.Max(G, B)) < umbral : Math.Max(R, Math.Max(G, B)) > umbral;
+                bool tinta = tintaOscura ? Math.Max(R, Math.Max(G, B)) < umbral
+                    : soloBlanca ? Math.Min(R, Math.Min(G, B)) > umbral : Math.Max(R, Math.Max(G, B)) > umbral;
                 px[k++] = tinta ? (byte)0 : (byte)255;
             }
         return px;

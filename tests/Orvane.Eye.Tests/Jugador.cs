@@ -95,7 +95,33 @@ public sealed class Jugador
     public static LineaLeida? Buscar(IEnumerable<LineaLeida> lineas, string texto)
     {
         string buscado = Ocr.Plano(texto);
-        return lineas.FirstOrDefault(l => Ocr.Plano(l.Texto).Contains(buscado, StringComparison.Ordinal));
+        // A line that is the whole label first: a short one ("Sí") is inside many others ("Iniciar sesión").
+        return lineas.FirstOrDefault(l => Ocr.Plano(l.Texto) == buscado)
+            ?? lineas.FirstOrDefault(l => Ocr.Plano(l.Texto).Contains(buscado, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// After a step the game may answer with a yes/no question (unsaved progress, a running game): wait for
+    /// the screen that follows or for the question, and answer "Sí" as a player who meant the step would.
+    /// True when the question came.
+    /// </summary>
+    public bool SiPregunta(string pregunta, params string[] despues)
+    {
+        var l = EsperarQue(v => Buscar(v, pregunta) != null || despues.All(t => Buscar(v, t) != null), $"«{pregunta}» or «{string.Join("», «", despues)}»");
+        bool pregunto = Buscar(l, pregunta) != null && !despues.All(t => Buscar(l, t) != null);
+        if (pregunto) Responder(pregunta, "Sí");
+        Esperar(despues);
+        return pregunto;
+    }
+
+    /// <summary>Answer an open question by its button, and wait for the question to go.</summary>
+    public void Responder(string pregunta, string respuesta)
+    {
+        var l = Esperar(pregunta, respuesta);
+        var boton = l.Where(x => Ocr.Plano(x.Texto) == Ocr.Plano(respuesta)).FirstOrDefault()
+            ?? throw new Xunit.Sdk.XunitException($"at {Ancho}x{Alto} the answer «{respuesta}» to «{pregunta}» is not a button of its own on the screen: {string.Join(" | ", l.Select(x => x.Texto))}");
+        Tocar(boton.Caja.Centro);
+        EsperarQueSeVaya(pregunta);
     }
 
     /// <summary>Read the screen until every text in <paramref name="textos"/> is on it; the lines read last.</summary>
@@ -127,9 +153,9 @@ public sealed class Jugador
         {
             img = Mirar();
             lineas = new List<LineaLeida>();
-            foreach (var (umbral, aumento) in tintaOscura ? new[] { (110, escala) } : Ocr.Pasadas(escala))
+            foreach (var (umbral, aumento, blanca) in tintaOscura ? new[] { (110, escala, false) } : Ocr.Pasadas(escala))
             {
-                var leidas = Ocr.Leer(img, zona, tintaOscura, aumento, umbral);
+                var leidas = Ocr.Leer(img, zona, tintaOscura, aumento, umbral, blanca);
                 if (condicion(leidas)) return leidas;
                 lineas.AddRange(leidas);
             }

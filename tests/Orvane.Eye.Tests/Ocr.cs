@@ -24,18 +24,25 @@ public static class Ocr
     /// </summary>
     public static readonly int[] UmbralesClaros = { 190, 100 };
 
-    /// <summary>The readings tried in turn until one finds what is looked for: each threshold, then the picture doubled (small or squeezed letters).</summary>
-    public static IEnumerable<(int Umbral, int Escala)> Pasadas(int escala)
+    /// <summary>
+    /// The readings tried in turn until one finds what is looked for: each threshold, the picture doubled
+    /// (small or squeezed letters), then white ink alone (a label inside the lit frame of a hovered button).
+    /// </summary>
+    public static IEnumerable<(int Umbral, int Escala, bool SoloBlanca)> Pasadas(int escala)
     {
-        foreach (int u in UmbralesClaros) yield return (u, escala);
-        yield return (UmbralesClaros[0], escala * 2);
+        foreach (int u in UmbralesClaros) yield return (u, escala, false);
+        yield return (UmbralesClaros[0], escala * 2, false);
+        yield return (UmbralBlanco, escala, true);
     }
 
-    public static List<LineaLeida> Leer(Imagen img, Rect? zona = null, bool tintaOscura = false, int escala = 1, int umbral = 0)
+    /// <summary>White labels' dimmest channel is above this; gold frames and titles have a dark blue one.</summary>
+    public const int UmbralBlanco = 170;
+
+    public static List<LineaLeida> Leer(Imagen img, Rect? zona = null, bool tintaOscura = false, int escala = 1, int umbral = 0, bool soloBlanca = false)
     {
         var r = (zona ?? new Rect(0, 0, img.Ancho, img.Alto)).Dentro(img.Ancho, img.Alto);
         if (umbral == 0) umbral = tintaOscura ? 110 : UmbralesClaros[0];
-        var pgm = img.Pgm(r, umbral, tintaOscura, escala);
+        var pgm = img.Pgm(r, umbral, tintaOscura, escala, soloBlanca);
         var tsv = Herramientas.Texto("tesseract", pgm, "stdin", "stdout", "-l", "spa", "--psm", "11", "tsv");
         // Words grouped into their lines: block, paragraph and line number.
         var lineas = new Dictionary<(string, string, string), (List<string> Palabras, int X0, int Y0, int X1, int Y1, double Conf, int N)>();

@@ -48,6 +48,8 @@ public abstract class Recorrido
                 j.Esperar("Elige capítulo");
                 j.Pulsar("La noche del faro");
                 j.Esperar(PrimeraLinea);
+                // The player reads the line to its end before reaching for the box's buttons.
+                LineaDeLaCaja(j);
 
                 // Fast-forward (the box's first button) runs the story up to the first choice.
                 j.TocarLienzo("MenuDialogo/Botones/Avance");
@@ -74,6 +76,7 @@ public abstract class Recorrido
                 var portada = j.Esperar("Nueva partida", "Galería", "Extras");
                 Assert.Null(Jugador.Buscar(portada, "Iniciar sesión"));
                 j.Pulsar("Salir");
+                j.Responder("¿Salir del juego?", "Sí");
                 Assert.True(juego.EsperarFin(15_000), "the game did not quit from the title's «Salir»:\n" + juego.Salida);
             }
 
@@ -92,7 +95,7 @@ public abstract class Recorrido
 
                 j.TocarLienzo("MenuBoton/BotonMenu");
                 j.Pulsar("Pantalla de título");
-                j.Esperar("Nueva partida", "Galería", "Extras");
+                j.SiPregunta("¿Volver al título?", "Nueva partida", "Galería", "Extras");
                 // Every screen twice. Texts drawn right after many screens is what the glyph-atlas fix is about:
                 // until it is in, what the tour finds garbled or missing is noted and reported as the reason of a
                 // skip, once everything else has been checked.
@@ -120,6 +123,7 @@ public abstract class Recorrido
                 }
                 j.Apuntar = null;
                 j.Pulsar("Salir", "Portada/Salir");
+                j.Responder("¿Salir del juego?", "Sí");
                 Assert.True(juego.EsperarFin(15_000), "the game did not quit:\n" + juego.Salida);
                 Skip.If(segundaVuelta.Count > 0, $"{Arreglos.SinAtlasSegundaVuelta}; seen at {Ancho}x{Alto}: {string.Join("; ", segundaVuelta)}");
             }
