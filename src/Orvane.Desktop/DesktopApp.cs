@@ -97,7 +97,7 @@ sealed class DesktopApp : IDisposable
             return 3;
         }
         if (options.Fullscreen) window.ToggleFullscreen();
-        device.Clipboard = new SdlClipboard();
+        device.Clipboard = SdlClipboard.ForCurrentDriver();
         renderer = new Renderer(textures, new Fonts(store.Root));
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
