@@ -94,7 +94,9 @@ public sealed class GSBListaPersonajes : Component
         if (encontrado < 0)
         {
             var nombres = listaPersonajes.Where(n => n != null).Select(n => n!.Name).ToList();
-            return $"la vista previa no tiene el personaje {personaje}" + NombresCercanos.Sugerencia(registro, nombres);
+            // A mistyped cast word ("Betar") is nearer its cast word than the registry's name.
+            string cerca = NombresCercanos.Cercano(personaje, nombres.Select(ScriptImporter.PalabraDeReparto).Concat(nombres)) ?? registro;
+            return $"la vista previa no tiene el personaje {personaje}" + NombresCercanos.Sugerencia(cerca, nombres);
         }
         indice = encontrado;
         CambiarPersonaje();

@@ -112,10 +112,12 @@ public sealed partial class ScriptImporter : Component
         string recortada = linea.Trim();
         string mapeada = mapeador?.GetMapeo(recortada) ?? recortada;
         // An alias file may hold the registry's name ("[BetraC seria]", as older preview copies did); writers type the cast word.
-        if (mapeador != null && mapeada == recortada && personaje != palabras[0])
+        // And the other way: a line written with the registry's name finds the alias written with the cast word.
+        string otroNombre = personaje != palabras[0] ? personaje : PalabraDeReparto(palabras[0]);
+        if (mapeador != null && mapeada == recortada && otroNombre != palabras[0])
         {
             int i = recortada.IndexOf(palabras[0], StringComparison.Ordinal);
-            string conNombre = recortada[..i] + personaje + recortada[(i + palabras[0].Length)..];
+            string conNombre = recortada[..i] + otroNombre + recortada[(i + palabras[0].Length)..];
             string otra = mapeador.GetMapeo(conNombre);
             if (otra != conNombre) mapeada = otra;
         }
