@@ -214,8 +214,16 @@ sealed class SdlClipboard : IClipboard
 
     public void SetText(string text)
     {
+        text ??= "";
+        // Only one of the two may claim the selection: SDL's claim waits in Xlib's queue until its next
+        // flush, so made first it would still land after the keeper's and send the keeper away.
+        if (owner != null && ClipboardKeeper.HandTo(owner, text))
+        {
+            kept = true;
+            return;
+        }
+        kept = ClipboardKeeper.SystemKeepsText;
         GameWindow.ClipboardText = text;
-        if (owner != null) kept = ClipboardKeeper.HandTo(owner, text ?? "");
     }
 
     public bool KeepsTextAfterExit => kept;
