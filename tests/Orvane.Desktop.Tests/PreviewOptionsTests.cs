@@ -6,6 +6,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Desktop.Tests;
 
 /// <summary>The preview opened on a character and a state, and the clipboard that outlives the tool.</summary>
+[Collection(nameof(CommandLineHandoff))]
 public sealed class PreviewOptionsTests : IDisposable
 {
     // Parse hands the request to the preview screen; no other test should inherit it.
@@ -93,3 +94,8 @@ public sealed class PreviewOptionsTests : IDisposable
         Assert.Equal(linea, pegado);
     }
 }
+
+/// <summary>Parsing hands its requests to the game through static fields: the tests that parse take turns.</summary>
+[CollectionDefinition(nameof(CommandLineHandoff))]
+public sealed class CommandLineHandoff;
+
