@@ -15,6 +15,8 @@ command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# Keeps the preview's copied line on the X11 clipboard after the game exits.
+command -v xclip >/dev/null 2>&1 || need+=(xclip)
 # The native (AOT) publish of the player's build links with the system's C toolchain.
 command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1 || need+=(clang)
 # The player's-eye tests: pictures read back from the X server, a window manager, and OCR with Spanish data.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvane.Game.Characters.Preview;
 using Orvane.Game.Engine;
 using Orvane.Game.Online;
 
@@ -36,6 +37,10 @@ public sealed class DesktopOptions
     public readonly List<int> Choices = new();
     /// <summary>Re-import and reload the chapter when its script or document is saved (--watch).</summary>
     public bool Watch;
+    /// <summary>Character the preview opens on (its registry name or cast word); null for the first.</summary>
+    public string? Character;
+    /// <summary>Named state (or part ids joined by "-") the preview opens that character in.</summary>
+    public string? State;
     bool sceneGiven;
     internal void SceneGiven() => sceneGiven = true;
     internal bool IsSceneGiven => sceneGiven;
@@ -47,13 +52,18 @@ public sealed class DesktopOptions
 /// </summary>
 public static class CommandLine
 {
+    /// <summary>The writers' character preview scene.</summary>
+    public const string PreviewScene = "Preview";
+
     sealed record Flag(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
 
     static readonly Flag[] Flags =
     {
         new("--content", "DIR", "play another content folder", (o, v) => o.ContentDir = v),
         new("--scene", "NAME", "start scene under Scenes/ (PantallaCarga, the language and loading screen)", (o, v) => { o.Scene = v; o.SceneGiven(); }),
-        new("--preview", null, "open the writers' character preview (scene Preview)", (o, _) => o.Scene = "Preview"),
+        new("--preview", null, "open the writers' character preview (scene Preview)", (o, _) => o.Scene = PreviewScene),
+        new("--character", "NAME", "character the preview opens on (Betra or BetraC)", (o, v) => o.Character = v.Trim()),
+        new("--state", "NAME", "named state the preview opens --character in (Feliz)", (o, v) => o.State = v.Trim()),
         new("--chapter", "CODE", "chapter the game scene plays at once, without the title screen (none)", (o, v) => o.Chapter = v.Trim()),
         new("--fast", null, "play that chapter in fast-forward", (o, _) => o.Fast = true),
         new("--size", "WxH", "window size (1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
@@ -129,6 +139,24 @@ public static class CommandLine
             error = "--choices goes with --at";
             return null;
         }
+        if (options.State != null && options.Character == null)
+        {
+            error = "--state goes with --character";
+            return null;
+        }
+        if (options.Character != null)
+        {
+            // The preview is the one screen that opens on a character; it is the start scene unless another is named.
+            if (options.Chapter.Length > 0 || (options.IsSceneGiven && options.Scene != PreviewScene))
+            {
+                error = "--character and --state open the preview (--scene Preview), not a chapter or another scene";
+                return null;
+            }
+            options.Scene = PreviewScene;
+        }
+        // The preview takes them when it starts; whether they name a character and a state only its content knows.
+        GSBListaPersonajes.personajePedido = options.Character;
+        GSBListaPersonajes.estadoPedido = options.State;
         // A chapter asked for plays in the game scene at once: the language screen would stop it first
         // when no language has been chosen yet (a fresh data folder).
         if (options.Chapter.Length > 0 && !options.IsSceneGiven) options.Scene = JuegoSinVentana.EscenaJuego;

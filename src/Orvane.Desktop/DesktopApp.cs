@@ -99,7 +99,7 @@ sealed class DesktopApp : IDisposable
             return 3;
         }
         if (options.Fullscreen) window.ToggleFullscreen();
-        device.Clipboard = new SdlClipboard();
+        device.Clipboard = SdlClipboard.ForCurrentDriver();
         capture = new WindowCapture(host);
         Orvane.Core.Rendering.FrameCapture.Current = capture;
         Orvane.Core.Device.WindowMode.Current = new SdlWindowMode(window);

@@ -1,5 +1,6 @@
 namespace Orvane.Desktop.Tests;
 
+[Collection(nameof(CommandLineHandoff))]
 public sealed class CommandLineTests
 {
     [Fact]

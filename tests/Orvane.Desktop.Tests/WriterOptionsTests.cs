@@ -3,6 +3,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Desktop.Tests;
 
 /// <summary>The writers' options of the window: warp, its choices, live reload, and a chapter opened without the language screen.</summary>
+[Collection(nameof(CommandLineHandoff))]
 public sealed class WriterOptionsTests : IDisposable
 {
     // Parse hands the chapter to the game scene's direct start; no other test should inherit it.

@@ -23,6 +23,9 @@ public interface IClipboard
 {
     string GetText();
     void SetText(string text);
+
+    /// <summary>Whether the text set last stays on the system clipboard once this program has ended.</summary>
+    bool KeepsTextAfterExit => false;
 }
 
 public sealed class MemoryClipboard : IClipboard

@@ -234,10 +234,37 @@ sealed class SdlInput
     }
 }
 
-/// <summary>The system clipboard, through the window (main thread only).</summary>
+/// <summary>
+/// The system clipboard, through the window (main thread only). Where the window system loses a copy when
+/// the game exits, the text is also handed to a program that stays behind to serve it (see
+/// <see cref="ClipboardKeeper"/>); <see cref="KeepsTextAfterExit"/> says whether the last copy survives.
+/// </summary>
 sealed class SdlClipboard : IClipboard
 {
+    readonly ClipboardKeeper.Owner? owner;
+    bool kept = ClipboardKeeper.SystemKeepsText;
+
+    public SdlClipboard(ClipboardKeeper.Owner? owner) => this.owner = owner;
+
+    /// <summary>The clipboard of the window's video driver, with the keeper the system has installed.</summary>
+    public static SdlClipboard ForCurrentDriver() =>
+        new(ClipboardKeeper.Choose(SDL.SDL3.SDL_GetCurrentVideoDriver(), ClipboardKeeper.OnPath));
+
     public string GetText() => GameWindow.ClipboardText;
 
-    public void SetText(string text) => GameWindow.ClipboardText = text;
+    public void SetText(string text)
+    {
+        text ??= "";
+        // Only one of the two may claim the selection: SDL's claim waits in Xlib's queue until its next
+        // flush, so made first it would still land after the keeper's and send the keeper away.
+        if (owner != null && ClipboardKeeper.HandTo(owner, text))
+        {
+            kept = true;
+            return;
+        }
+        kept = ClipboardKeeper.SystemKeepsText;
+        GameWindow.ClipboardText = text;
+    }
+
+    public bool KeepsTextAfterExit => kept;
 }

@@ -6,6 +6,7 @@ using Orvane.Core.Frame;
 using Orvane.Core.Input;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
+using Orvane.Game.Engine.Importer;
 
 namespace Orvane.Game.Characters.Preview;
 
@@ -56,7 +57,78 @@ public sealed class GSBListaPersonajes : Component
         }
     }
 
-    protected override void Start() => CambiarPersonaje();
+    /// <summary>
+    /// The character (registry name or cast word) and the state the screen opens on, for a build asked to
+    /// (the desktop's --character and --state); taken, and cleared, when the screen starts.
+    /// </summary>
+    public static string? personajePedido, estadoPedido;
+
+    protected override void Start()
+    {
+        CambiarPersonaje();
+        string? personaje = personajePedido, estado = estadoPedido;
+        personajePedido = estadoPedido = null;
+        if (string.IsNullOrWhiteSpace(personaje)) return;
+        if (AbrirEn(personaje, estado) is not { } error) return;
+        // The terminal that started the tool and the window both say it, with the names that would do.
+        Log.Error(error);
+        if (codigo != null) codigo.text = error;
+    }
+
+    /// <summary>
+    /// Show <paramref name="personaje"/> (its registry name or cast word, any letter case) in the named
+    /// <paramref name="estado"/> (or a composition of its part ids), the selectors set to the state's parts
+    /// and the expression field to its name. The reason, with the valid names, when either is unknown;
+    /// an unknown state leaves the character shown with no part chosen.
+    /// </summary>
+    public string? AbrirEn(string personaje, string? estado)
+    {
+        personaje = personaje.Trim();
+        string registro = ScriptImporter.Reparto(personaje);
+        int encontrado = -1;
+        for (int i = listaPersonajes.Count - 1; i >= 0 && encontrado < 0; i--)
+        {
+            string? nombre = listaPersonajes[i]?.Name;
+            if (Ids.Iguales(nombre, personaje) || Ids.Iguales(nombre, registro)) encontrado = i;
+        }
+        if (encontrado < 0)
+        {
+            var nombres = listaPersonajes.Where(n => n != null).Select(n => n!.Name).ToList();
+            // A mistyped cast word ("Betar") is nearer its cast word than the registry's name.
+            string cerca = NombresCercanos.Cercano(personaje, nombres.Select(ScriptImporter.PalabraDeReparto).Concat(nombres)) ?? registro;
+            return $"la vista previa no tiene el personaje {personaje}" + NombresCercanos.Sugerencia(cerca, nombres);
+        }
+        indice = encontrado;
+        CambiarPersonaje();
+        estado = (estado ?? "").Trim();
+        if (estado.Length == 0 || currentPJ == null) return null;
+
+        var creador = currentPJ.GetComponent<CreadorPersonajes>();
+        var gen = currentPJ.GetComponent<GeneradorPersonaje>();
+        var nombrado = creador?.listaEstados.LastOrDefault(e => Ids.Iguales(e.nombre, estado));
+        List<string> partes;
+        if (nombrado != null) partes = nombrado.composicion;
+        else if (gen != null && estado.Split('-').All(gen.TieneParte)) partes = estado.Split('-').ToList();
+        else
+        {
+            var estados = creador?.listaEstados.Select(e => e.nombre) ?? Enumerable.Empty<string>();
+            return $"{listaPersonajes[indice]!.Name} no tiene el estado {estado}" + NombresCercanos.Sugerencia(estado, estados);
+        }
+
+        var sinSelector = partes.Where(p => !string.IsNullOrEmpty(p)).ToList();
+        foreach (var selector in listaMenu)
+        {
+            if (selector == null) continue;
+            selector.indice = selector.partes.FindIndex(p => partes.Any(q => Ids.Iguales(p, q)));
+            if (selector.indice >= 0) sinSelector.RemoveAll(q => Ids.Iguales(q, selector.partes[selector.indice]));
+            selector.SetPart();
+        }
+        // Fixed parts are always shown; any other part no selector offers cannot be chosen on this screen.
+        sinSelector.RemoveAll(q => gen == null || !gen.TieneParte(q));
+        if (sinSelector.Count > 0) Log.Line($"Partes de {estado} sin selector en la vista previa: {string.Join(", ", sinSelector)}");
+        if (nombrado != null) nombreExpresion?.SetText(nombrado.nombre);
+        return null;
+    }
 
     protected override void Update()
     {
@@ -188,7 +260,8 @@ public sealed class GSBListaPersonajes : Component
 
     /// <summary>
     /// The line for the current choice: the expression tag, or with an expression name the alias line
-    /// "[name expression]=" followed by that tag; <paramref name="etiqueta"/> is "name expression" or "".
+    /// "[word expression]=" followed by that tag, word being the character's cast word (its name when it has
+    /// none); <paramref name="etiqueta"/> is "word expression" or "".
     /// </summary>
     public string Linea(out string etiqueta)
     {
@@ -198,7 +271,9 @@ public sealed class GSBListaPersonajes : Component
             if (!string.IsNullOrEmpty(id)) elegidas.Add(id);
         // Spaces around a typed name would end up inside the alias, which no script line would match.
         string expresion = (nombreExpresion?.text ?? "").Trim();
-        etiqueta = expresion.Length > 0 ? nombre + " " + expresion : "";
+        // The alias is the short form a writer types, with the cast word ("[Betra feliz]"); the tag it stands
+        // for names the character as the registry does.
+        etiqueta = expresion.Length > 0 ? ScriptImporter.PalabraDeReparto(nombre) + " " + expresion : "";
         string prefijo = etiqueta.Length > 0 ? "[" + etiqueta + "]=" : "";
         return prefijo + "[#EXPBISH#=" + nombre + " #EXP#=" + string.Join("-", elegidas) + "]";
     }

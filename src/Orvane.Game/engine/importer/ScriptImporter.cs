@@ -111,11 +111,13 @@ public sealed partial class ScriptImporter : Component
             return new LineaGuion(TipoMostrar, "[#SHOWBISH#=VALOR #POS#=POSICION]".Replace("VALOR", personaje).Replace("POSICION", posicion));
         string recortada = linea.Trim();
         string mapeada = mapeador?.GetMapeo(recortada) ?? recortada;
-        // The preview tool copies aliases with the registry's name ("[BetraC seria]"); writers type the cast word.
-        if (mapeador != null && mapeada == recortada && personaje != palabras[0])
+        // An alias file may hold the registry's name ("[BetraC seria]", as older preview copies did); writers type the cast word.
+        // And the other way: a line written with the registry's name finds the alias written with the cast word.
+        string otroNombre = personaje != palabras[0] ? personaje : PalabraDeReparto(palabras[0]);
+        if (mapeador != null && mapeada == recortada && otroNombre != palabras[0])
         {
             int i = recortada.IndexOf(palabras[0], StringComparison.Ordinal);
-            string conNombre = recortada[..i] + personaje + recortada[(i + palabras[0].Length)..];
+            string conNombre = recortada[..i] + otroNombre + recortada[(i + palabras[0].Length)..];
             string otra = mapeador.GetMapeo(conNombre);
             if (otra != conNombre) mapeada = otra;
         }
@@ -160,16 +162,30 @@ public sealed partial class ScriptImporter : Component
     /// <summary>The position words of the short form.</summary>
     public static readonly string[] PalabrasPosicion = { "MEDIO", "DERECHA", "IZQUIERDA", "LEJOS1", "LEJOS2", "LEJOS3", "LEJOS4", "RELATOR" };
 
-    /// <summary>The character name a cast word stands for; any other word is the name as written.</summary>
-    public static string Reparto(string palabra) => palabra.ToUpperInvariant() switch
+    // The cast words as writers spell them, and the registry's name of each.
+    static readonly (string Palabra, string Personaje)[] PalabrasReparto =
     {
-        "ILVANA" => "IlvanaC",
-        "BETRA" => "BetraC",
-        "KORVEL" => "KorvelC",
-        "MAELIS" => "MaelisC",
-        "DORUN" => "DorunC",
-        _ => palabra,
+        ("Ilvana", "IlvanaC"), ("Betra", "BetraC"), ("Korvel", "KorvelC"), ("Maelis", "MaelisC"), ("Dorun", "DorunC"),
     };
+
+    /// <summary>The character name a cast word stands for; any other word is the name as written.</summary>
+    public static string Reparto(string palabra)
+    {
+        foreach (var (p, personaje) in PalabrasReparto)
+            if (string.Equals(p, palabra, StringComparison.OrdinalIgnoreCase)) return personaje;
+        return palabra;
+    }
+
+    /// <summary>
+    /// The word a writer types for a character in short forms (<c>Betra</c> for <c>BetraC</c>); a character
+    /// without a cast word is written with its registry name.
+    /// </summary>
+    public static string PalabraDeReparto(string personaje)
+    {
+        foreach (var (p, nombre) in PalabrasReparto)
+            if (string.Equals(nombre, personaje, StringComparison.OrdinalIgnoreCase)) return p;
+        return personaje;
+    }
 
     /// <summary>The stage position a position word stands for, or null when the word is not one.</summary>
     public static string? Posicion(string palabra) => palabra.ToUpperInvariant() switch

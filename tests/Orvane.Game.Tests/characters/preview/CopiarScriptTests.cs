@@ -74,4 +74,51 @@ public sealed class CopiarScriptTests
         Assert.Equal("[Kira " + expresion.Trim() + "]=[#EXPBISH#=Kira #EXP#=OjosAbiertos]", DeviceInfo.ClipboardText);
         Assert.Contains("Captura con nombre cambiado: " + captura, Log.Recent);
     }
+
+    sealed class Portapapeles(bool guarda) : IClipboard
+    {
+        string texto = "";
+        public string GetText() => texto;
+        public void SetText(string t) => texto = t;
+        public bool KeepsTextAfterExit => guarda;
+    }
+
+    [Theory]
+    // A clipboard that keeps its text after the tool closes needs nothing more.
+    [InlineData(true)]
+    // One that loses it (an X11 owner with nothing to hand it to) leaves the line in a file the log names.
+    [InlineData(false)]
+    public void A_line_the_clipboard_would_lose_at_close_is_also_left_in_a_named_file(bool guarda)
+    {
+        using var p = new PantallaPreview(selectores: 3);
+        p.Dispositivo.Clipboard = new Portapapeles(guarda);
+        p.Pulsar(0, "next");
+        p.Expresion.SetText("mira");
+        Log.ClearRecent();
+
+        p.Lista.CopiarScript();
+
+        const string linea = "[Kira mira]=[#EXPBISH#=Kira #EXP#=OjosAbiertos]";
+        Assert.Equal(linea, DeviceInfo.ClipboardText);
+        string archivo = Path.Combine(p.Datos, ClipboardExtension.ArchivoCopia);
+        Assert.Equal(!guarda, File.Exists(archivo));
+        if (guarda)
+            Assert.DoesNotContain(Log.Recent, l => l.Contains(ClipboardExtension.ArchivoCopia, StringComparison.Ordinal));
+        else
+        {
+            Assert.Equal(linea + "\n", File.ReadAllText(archivo));
+            Assert.Contains(Log.Recent, l => l.Contains("pierde la linea", StringComparison.Ordinal) && l.EndsWith(archivo, StringComparison.Ordinal));
+        }
+        Assert.Empty(p.Errores());
+    }
+
+    [Fact]
+    public void A_second_copy_replaces_the_line_in_the_file_as_it_does_on_the_clipboard()
+    {
+        using var p = new PantallaPreview(selectores: 3);
+        p.Lista.CopiarScript();
+        p.Pulsar(0, "next");
+        p.Lista.CopiarScript();
+        Assert.Equal("[#EXPBISH#=Kira #EXP#=OjosAbiertos]\n", File.ReadAllText(Path.Combine(p.Datos, ClipboardExtension.ArchivoCopia)));
+    }
 }

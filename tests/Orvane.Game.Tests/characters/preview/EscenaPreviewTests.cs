@@ -95,11 +95,12 @@ public sealed class EscenaPreviewTests : IDisposable
         h.Type("feliz");
         h.Tap(N("Preview/CanvasPersona/Vista/Controles/Copiar"));
 
-        const string linea = "[IlvanaC feliz]=[#EXPBISH#=IlvanaC #EXP#=RopaMarinera-OjosCerrados-BocaSonrisa]";
+        // The alias is written with the cast word, as writers type it; the tag names the registry's character.
+        const string linea = "[Ilvana feliz]=[#EXPBISH#=IlvanaC #EXP#=RopaMarinera-OjosCerrados-BocaSonrisa]";
         Assert.Equal(linea, DeviceInfo.ClipboardText);
         Assert.Equal(linea, h.TextAt("Preview/CanvasPersona/Vista/Codigo/Texto"));
         Assert.True(dispositivo.TryTakeScreenshotRequest(out var captura));
-        Assert.Equal(Path.Combine(datos, "IlvanaC feliz.png"), captura);
+        Assert.Equal(Path.Combine(datos, "Ilvana feliz.png"), captura);
         Assert.Equal("", Lista.nombreExpresion!.text);
         Assert.Equal(new[] { "RopaMarinera", "OjosCerrados", "BocaSonrisa" },
             EscenarioPersonajes.Activas(Lista.currentPJ!.GetComponent<CreadorPersonajes>()!));

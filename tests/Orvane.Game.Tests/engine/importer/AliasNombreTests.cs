@@ -2,7 +2,7 @@ using Orvane.Game.Engine.Importer;
 
 namespace Orvane.Game.Tests.Engine.Importer;
 
-/// <summary>Aliases written with the registry's name (as the preview tool copies them) also serve the cast word a writer types.</summary>
+/// <summary>An alias written with the registry's name serves the cast word a writer types, and one written with the cast word (as the preview copies it) serves the registry's name.</summary>
 public sealed class AliasNombreTests : IDisposable
 {
     readonly Reparto r = new();
@@ -15,6 +15,9 @@ public sealed class AliasNombreTests : IDisposable
     [InlineData("[Betra radiante] = [#EXPBISH#=BetraC #EXP#=Triste]", "[Betra radiante]", "[#EXPBISH#=BetraC #EXP#=Triste]")]
     // The line as written wins over the registry's name.
     [InlineData("[Betra radiante] = [#EXPBISH#=BetraC #EXP#=Triste]\n[BetraC radiante] = [#EXPBISH#=BetraC #EXP#=Feliz]", "[Betra radiante]", "[#EXPBISH#=BetraC #EXP#=Triste]")]
+    // The preview copies the cast word; a line written with the registry's name finds it too.
+    [InlineData("[Betra radiante] = [#EXPBISH#=BetraC #EXP#=Triste]", "[BetraC radiante]", "[#EXPBISH#=BetraC #EXP#=Triste]")]
+    [InlineData("[Betra radiante] = [#EXPBISH#=BetraC #EXP#=Triste]\n[BetraC radiante] = [#EXPBISH#=BetraC #EXP#=Feliz]", "[BetraC radiante]", "[#EXPBISH#=BetraC #EXP#=Feliz]")]
     // A name outside the cast has no other spelling.
     [InlineData("[FantasmaC rara] = x", "[Fantasma rara]", "[Fantasma rara]")]
     public void A_short_form_finds_the_alias_written_with_either_name(string alias, string linea, string texto)
