@@ -200,6 +200,8 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         Assert.False(modulo.Node.ActiveSelf);
         Assert.Equal(130, CuentaGaleria.Monedas);
         Assert.True(OrvaneEngine.escenasDesbloqueables!.estaDesbloqueado("ESCENA_HUELLAS"));
+        // The pass and the line after it come with the purchase's reply, which may land a frame after the panel closes.
+        Esperar(j, () => j.Lineas.Any(l => l.Contains("linea Las huellas se apartaban del camino", StringComparison.Ordinal)));
         Assert.True(j.Lineas.Any(l => l.Contains("escena ESCENA_HUELLAS: pasa", StringComparison.Ordinal)), string.Join("\n", j.Lineas.TakeLast(14)) + "\n--\n" + string.Join("\n", Log.Recent.TakeLast(10)));
         Assert.True(j.Lineas.Any(l => l.Contains("linea Las huellas se apartaban del camino", StringComparison.Ordinal)), string.Join("\n", j.Lineas.TakeLast(20)));
     }

@@ -123,6 +123,8 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
         OrvaneEngine.loaded = false;
         juego = new JuegoSinVentana(Resources.FindContentRoot());
         juego.EsperarCargas();
+        // The texts checked below are the Spanish ones, whatever language an earlier test left stored.
+        juego.Motor!.SetLocale("ES");
 
         // The panel refuses a short password before it posts, and says so.
         Red.txtusernameRegistro!.SetTextWithoutNotify("farera_e2e");
