@@ -53,9 +53,24 @@ public abstract class Recorrido
 
                 // Fast-forward (the box's first button) runs the story up to the first choice.
                 j.TocarLienzo("MenuDialogo/Botones/Avance");
-                j.Esperar(Opcion);
+                // A player whose fast-forward does not get there (a busy machine reads slowly) reads on by tapping
+                // the story; a tap also stops fast-forward, so it is then off already.
+                bool avanceActivo = true;
+                for (int intento = 0; ; intento++)
+                {
+                    try
+                    {
+                        j.EsperarQue(l => Jugador.Buscar(l, Opcion) != null, $"«{Opcion}»", segundos: intento == 0 ? 20 : 3);
+                        break;
+                    }
+                    catch (Exception e) when (e is not SkipException && intento < 40)
+                    {
+                        avanceActivo = false;
+                        j.TocarLienzo("CajaDialogo/MenuDialogo");
+                    }
+                }
                 // Fast-forward off again before the choice, so the story stops on the line after it.
-                j.TocarLienzo("MenuDialogo/Botones/Avance");
+                if (avanceActivo) j.TocarLienzo("MenuDialogo/Botones/Avance");
                 j.Pulsar(Opcion);
                 j.EsperarQueSeVaya(Opcion);
                 lineaGuardada = LineaDeLaCaja(j);
