@@ -176,18 +176,7 @@ public static class Atajo
     public static PartidasGuardadas.Partida Registro(AdministradorEngine motor, IAccion? accion = null)
     {
         var p = new PartidasGuardadas.Partida { fechaGuardado = "atajo" };
-        p.posicion = accion != null && accion.GetInstancia() != -1 ? accion.GetInstancia() : PartidasGuardadas.PosicionGuardable(motor);
-        p.capitulo = OrvaneEngine.listadorCapitulos?.CapituloActual ?? "";
-        p.nombreElegido = OrvaneEngine.controladorDialogos?.NombreProtaElegido ?? "";
-        p.musica = OrvaneEngine.administradorSonidos?.musicaActual ?? "";
-        if (OrvaneEngine.administradorVariables is { } variables)
-            foreach (var v in variables.ListVariables)
-                p.listaVariables.Add(new AdministradorVariables.Variable { idVariable = v.idVariable, valor = v.valor });
-        p.idFondoActual = OrvaneEngine.controladorFondo?.idFondoActual ?? "";
-        if (OrvaneEngine.controladorPersonaje is { } escenario)
-            foreach (var pos in escenario.listaPosiciones)
-                p.listaPosiciones.Add(new ControladorPersonaje.Posicion { idPosicion = pos.idPosicion, oculto = pos.oculto, posicion = null });
-        if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
+        PartidasGuardadas.Estado(p, accion != null && accion.GetInstancia() != -1 ? accion.GetInstancia() : PartidasGuardadas.PosicionGuardable(motor));
         return p;
     }
 

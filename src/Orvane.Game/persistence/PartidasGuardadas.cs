@@ -178,7 +178,20 @@ public sealed partial class PartidasGuardadas : Component
         {
             p.fechaGuardado = NombrePartida + " - SAVE";
         }
-        p.posicion = PosicionGuardable(motor);
+        Estado(p, PosicionGuardable(motor));
+        p.retroceso = motor.retroceso.ParaGuardar();
+        p.revision = NuevaRevision();
+        if (conMiniatura) p.miniatura = miniaturaDelMomento;
+        return p;
+    }
+
+    /// <summary>
+    /// What every record holds of the running story, standing on the action with save identity
+    /// <paramref name="posicion"/>: chapter, name, music, variables, background, stage and characters.
+    /// </summary>
+    public static void Estado(Partida p, int posicion)
+    {
+        p.posicion = posicion;
         p.capitulo = OrvaneEngine.listadorCapitulos?.CapituloActual ?? "";
         var dialogos = OrvaneEngine.controladorDialogos;
         p.nombreElegido = dialogos?.NombreProtaElegido ?? "";
@@ -192,10 +205,6 @@ public sealed partial class PartidasGuardadas : Component
                 // The image is a widget of this run; a saved record only says which position and whether it shows.
                 p.listaPosiciones.Add(new ControladorPersonaje.Posicion { idPosicion = pos.idPosicion, oculto = pos.oculto, posicion = null });
         if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
-        p.retroceso = motor.retroceso.ParaGuardar();
-        p.revision = NuevaRevision();
-        if (conMiniatura) p.miniatura = miniaturaDelMomento;
-        return p;
     }
 
     static long ultimaRevision;
