@@ -191,7 +191,7 @@ public static class Atajo
         var motor = OrvaneEngine.administradorEngine;
         if (!OrvaneEngine.Vivo(partidas) || !OrvaneEngine.Vivo(motor)) return false;
         int slot = PartidasGuardadas.CantidadSlots - 1;
-        var previo = partidas!.GetPartida(slot);
+        var previo = partidas.GetPartida(slot);
         partidas.PonerPartida(slot, registro);
         bool antes = motor!.engineIniciado;
         try { partidas.CargarPartida(slot); }

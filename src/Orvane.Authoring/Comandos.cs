@@ -193,7 +193,7 @@ public static class Comandos
             juego.EsperarCargas();
             // The end of the script is the window closing: the options are written.
             var opciones = OrvaneEngine.administracionOpcionesJuego;
-            if (OrvaneEngine.Vivo(opciones)) opciones!.GuardarInfo();
+            if (OrvaneEngine.Vivo(opciones)) opciones.GuardarInfo();
             return 0;
         }
         finally

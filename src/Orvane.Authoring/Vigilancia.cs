@@ -151,7 +151,7 @@ public sealed class Vigilancia : IDisposable
     bool RecargarCapitulo()
     {
         var motor = OrvaneEngine.administradorEngine;
-        if (!OrvaneEngine.Vivo(motor) || !motor!.engineIniciado) return false;
+        if (!OrvaneEngine.Vivo(motor) || !motor.engineIniciado) return false;
         var registro = Atajo.Registro(motor);
         if (Resources.HasStore) Resources.Store.Forget(ruta);
         if (Atajo.Cargar(registro) && motor.accion?.GetInstancia() == registro.posicion) return true;
@@ -175,7 +175,7 @@ public sealed class Vigilancia : IDisposable
     {
         var caja = OrvaneEngine.controladorDialogos;
         if (!OrvaneEngine.Vivo(caja)) return;
-        var lienzo = caja!.Node.Parent ?? caja.Node;
+        var lienzo = caja.Node.Parent ?? caja.Node;
         var panel = lienzo.Find(NombreAvisos);
         if (lineas.Count == 0)
         {

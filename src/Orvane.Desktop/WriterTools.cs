@@ -51,7 +51,7 @@ static class WriterTools
     {
         if (options == null) return;
         var engine = OrvaneEngine.administradorEngine;
-        if (!OrvaneEngine.Vivo(engine) || !engine!.engineIniciado) return;
+        if (!OrvaneEngine.Vivo(engine) || !engine.engineIniciado) return;
         if (plan != null)
         {
             if (!Atajo.Cargar(plan.Registro)) Log.Error($"Atajo: la partida de {plan.Destino} no se carga");

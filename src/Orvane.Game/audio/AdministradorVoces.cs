@@ -70,7 +70,7 @@ public sealed class AdministradorVoces : Component
                 string id = nombre.Split('.')[0];
                 clip.name = id;
                 listaDialogos.Add(id);
-                var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+                var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
                 sonidos?.listaSonidos.Add(new AdministradorSonidos.Sonido { id = id, audio = clip, esMusica = false });
             }
             finally
@@ -144,7 +144,7 @@ public sealed class AdministradorVoces : Component
     public void PlayDialogo(string id)
     {
         if (!listaDialogos.Contains(id)) return;
-        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
         if (sonidos == null) return;
         sonidos.StopSound(sonidos.dialogoActual);
         sonidos.dialogoActual = id;

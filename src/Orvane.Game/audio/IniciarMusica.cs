@@ -5,10 +5,8 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Audio;
 
 /// <summary>Story step: start a music in place of the current one (the same one starts again from its beginning).</summary>
-public sealed class IniciarMusica : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class IniciarMusica : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
-
     /// <summary>Authoring-time choice in the sound list; not used in play.</summary>
     public int selectedIndex = -1;
 
@@ -20,16 +18,12 @@ public sealed class IniciarMusica : Component, IAccion, IExportable, IRefrescoAu
         public string idMusica = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         Transcripcion.Anotar("musica " + idMusica);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.PlayMusic(idMusica);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos)?.PlayMusic(idMusica);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idMusica = idMusica });
 

@@ -9,10 +9,8 @@ namespace Orvane.Game.Audio;
 /// sound named like a voice clip of the player's "Audios" folder is that clip: the next line plays it as
 /// it starts (a script's <c>[VOZ CLIP]</c> comes just before its line).
 /// </summary>
-public sealed class IniciarSonido : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class IniciarSonido : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
-
     /// <summary>Authoring-time choice in the sound list; not used in play.</summary>
     public int selectedIndex = -1;
 
@@ -24,7 +22,7 @@ public sealed class IniciarSonido : Component, IAccion, IExportable, IRefrescoAu
         public string idSonido = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         if (AdministradorVoces.instancia is { } voces && voces.EsVoz(idSonido))
         {
@@ -34,14 +32,10 @@ public sealed class IniciarSonido : Component, IAccion, IExportable, IRefrescoAu
         else
         {
             Transcripcion.Anotar("sonido " + idSonido);
-            OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.PlaySound(idSonido, false);
+            OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos)?.PlaySound(idSonido, false);
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idSonido = idSonido });
 

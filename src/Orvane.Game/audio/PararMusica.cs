@@ -8,10 +8,8 @@ namespace Orvane.Game.Audio;
 /// Story step: stop one sound by id, or everything. Stopping one id keeps it as the remembered music,
 /// so a save made afterwards still starts it again.
 /// </summary>
-public sealed class PararMusica : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class PararMusica : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
-
     /// <summary>Authoring-time choice in the sound list; not used in play.</summary>
     public int selectedIndex = -1;
 
@@ -27,9 +25,9 @@ public sealed class PararMusica : Component, IAccion, IExportable, IRefrescoAuto
         public bool pararTodo;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
         if (pararTodo)
         {
             Transcripcion.Anotar("silencio");
@@ -40,12 +38,8 @@ public sealed class PararMusica : Component, IAccion, IExportable, IRefrescoAuto
             Transcripcion.Anotar("parar " + idMusica);
             sonidos?.StopSound(idMusica);
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idMusica = idMusica, pararTodo = pararTodo });
 

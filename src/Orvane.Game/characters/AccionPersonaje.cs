@@ -5,9 +5,8 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Characters;
 
 /// <summary>The older expression change: only states listed in the character's registry entry are accepted.</summary>
-public sealed class AccionPersonaje : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class AccionPersonaje : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string idPersonaje = "";
     public string idEstado = "";
     public int selectedPj = -1;
@@ -23,10 +22,10 @@ public sealed class AccionPersonaje : Component, IAccion, IExportable, IRefresco
         public string idEstado = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes");
-        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
+        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes);
+        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         if (registro != null && escenario != null && TieneEstado(registro))
         {
             registro.SetEstadoToId(idEstado, idPersonaje);
@@ -37,7 +36,7 @@ public sealed class AccionPersonaje : Component, IAccion, IExportable, IRefresco
             return;
         }
         if (Transcripcion.Activa) Transcripcion.Anotar($"{idPersonaje}: no tiene el estado {idEstado}");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
 
     // Characters of that name without the state are passed over; any one of them that lists it will do.
@@ -51,10 +50,6 @@ public sealed class AccionPersonaje : Component, IAccion, IExportable, IRefresco
         }
         return false;
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idPersonaje = idPersonaje, idEstado = idEstado });
 

@@ -9,9 +9,8 @@ namespace Orvane.Game.Characters;
 /// "-". The state is kept in the registry, so a character off stage enters with it later. Never a save
 /// point of its own: a save taken on it records another action of the same node.
 /// </summary>
-public sealed class AccionPersonajeV2 : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class AccionPersonajeV2 : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string idPersonaje = "";
     public string idEstado = "";
     /// <summary>Made by a tool: the node keeps the name it was given.</summary>
@@ -33,10 +32,10 @@ public sealed class AccionPersonajeV2 : Component, IAccion, IExportable, IRefres
         public string idEstado = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes");
-        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
+        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes);
+        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         if (registro != null && escenario != null && registro.Existe(idPersonaje))
         {
             registro.SetEstadoToId(idEstado, idPersonaje);
@@ -47,12 +46,10 @@ public sealed class AccionPersonajeV2 : Component, IAccion, IExportable, IRefres
             return;
         }
         if (Transcripcion.Activa) Transcripcion.Anotar($"{idPersonaje}: no hay tal personaje");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
 
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() => InstanciaID = -1;
+    public override int GetInstancia() => -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idPersonaje = idPersonaje, idEstado = idEstado });
 

@@ -316,7 +316,7 @@ public sealed class ControladorPersonaje : Component
         if (img != null) img.color.a = 0;
     }
 
-    static AdministradorPersonajes? Registro() => OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes");
+    static AdministradorPersonajes? Registro() => OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes);
 
-    static void TerminarAccion() => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+    static void TerminarAccion() => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
 }

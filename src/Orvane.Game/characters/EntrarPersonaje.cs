@@ -5,9 +5,8 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Characters;
 
 /// <summary>Brings a character to a stage position and fades it in; the story goes on when the fade ends.</summary>
-public sealed class EntrarPersonaje : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class EntrarPersonaje : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string idPersonaje = "";
     public string idPosicion = "";
     /// <summary>Authoring list choices; not used in play.</summary>
@@ -26,17 +25,17 @@ public sealed class EntrarPersonaje : Component, IAccion, IExportable, IRefresco
         public string idPosicion = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (ModoCG.Activo)
         {
             if (Transcripcion.Activa) Transcripcion.Anotar($"modo CG: {idPersonaje} no entra");
             motor?.FinAccionInmediata();
             return;
         }
-        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes");
-        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
+        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes);
+        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         if (registro == null || escenario == null)
         {
             motor?.FinAccionInmediata();
@@ -56,10 +55,6 @@ public sealed class EntrarPersonaje : Component, IAccion, IExportable, IRefresco
         if (escenario.Primera(idPosicion) == null) return texto + ": no hay tal posicion";
         return ControladorPersonaje.UsaHD(pj) ? texto + " HD" : texto;
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idPersonaje = idPersonaje, idPosicion = idPosicion });
 

@@ -15,7 +15,7 @@ static class ModoCG
     {
         get
         {
-            var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+            var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
             return variables != null && variables.GetVariableValue(Variable) > 0;
         }
     }

@@ -5,9 +5,8 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Characters;
 
 /// <summary>Takes one character (or, with <see cref="salirTodos"/>, every one) off the stage.</summary>
-public sealed class SalirPersonaje : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class SalirPersonaje : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string idPersonaje = "";
     public bool salirTodos;
     /// <summary>Fade-out in milliseconds (not used when everyone leaves: that is instant).</summary>
@@ -23,17 +22,17 @@ public sealed class SalirPersonaje : Component, IAccion, IExportable, IRefrescoA
         public float fadeOut = 100;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (ModoCG.Activo)
         {
             if (Transcripcion.Activa) Transcripcion.Anotar(salirTodos ? "modo CG: no salen todos" : $"modo CG: {idPersonaje} no sale");
             motor?.FinAccionInmediata();
             return;
         }
-        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes");
-        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
+        var registro = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes);
+        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         if (registro == null || escenario == null)
         {
             motor?.FinAccionInmediata();
@@ -51,10 +50,6 @@ public sealed class SalirPersonaje : Component, IAccion, IExportable, IRefrescoA
             Transcripcion.Anotar(posicion.Length == 0 ? $"{idPersonaje} no esta en escena" : $"sale {idPersonaje} de {posicion}");
         escenario.OcultarPosicion(posicion, fadeOut);
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idPersonaje = idPersonaje, salirTodos = salirTodos, fadeOut = fadeOut });
 

@@ -37,12 +37,12 @@ public sealed class BotonesDialogo : Component
         else motor.ModoLectura();
     }
 
-    public void AbrirHistorial() => OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.Abrir();
+    public void AbrirHistorial() => OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial)?.Abrir();
 
     /// <summary>Hide the box so the picture behind it can be seen; the next tap anywhere brings it back without advancing.</summary>
     public void OcultarCaja()
     {
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         if (dialogos == null) return;
         dialogos.OcultarCanvasDialogoSinAccion();
         dialogos.OcultaPorJugador = true;
@@ -52,7 +52,7 @@ public sealed class BotonesDialogo : Component
     public void MostrarCaja()
     {
         mostrarCaja?.SetActive(false);
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         if (dialogos != null && !dialogos.CajaVisible) dialogos.OcultarMostrarCanvasDialogo();
     }
 
@@ -78,5 +78,5 @@ public sealed class BotonesDialogo : Component
         GameHost.Current.Dirty = true;
     }
 
-    static AdministradorEngine? Motor => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+    static AdministradorEngine? Motor => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
 }

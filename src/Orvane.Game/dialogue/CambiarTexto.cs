@@ -8,10 +8,8 @@ namespace Orvane.Game.Dialogue;
 /// One line of dialogue. Executed again and again by taps on the same cursor: the first execution starts
 /// typing the line, one during typing completes it, one after that moves the story on.
 /// </summary>
-public sealed class CambiarTexto : Component, IAccion, IExportable, IRefrescoAutoria, IIdentidadTexto
+public sealed class CambiarTexto : AccionConInstancia, IExportable, IRefrescoAutoria, IIdentidadTexto
 {
-    public int InstanciaID = -1;
-
     /// <summary>Text id, handed out by the registry's text counter in the authoring tools.</summary>
     public int id = -1;
 
@@ -30,10 +28,10 @@ public sealed class CambiarTexto : Component, IAccion, IExportable, IRefrescoAut
         public int id = -1;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         // Idle at once, still on this line: the next tap executes it again.
         motor?.MultiEjecucion();
         if (dialogos == null) return;
@@ -45,11 +43,9 @@ public sealed class CambiarTexto : Component, IAccion, IExportable, IRefrescoAut
         dialogos.MostrarDialogo(this);
     }
 
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
     public int GetIdTexto() => id;
 
-    public void ResetInstancia()
+    public override void ResetInstancia()
     {
         InstanciaID = -1;
         id = -1;

@@ -29,14 +29,14 @@ public sealed class ControladorClick : Component
         if (HayToque() && minTime > Intervalo)
         {
             minTime = 0;
-            var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+            var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
             // While play is stopped the runner keeps a tap pending; a tap on the title screen would then
             // complete the first line of the chapter the player starts next. Only taps during play count.
             if (motor != null && motor.engineIniciado && GameHost.Current.Ui.Selected == null)
             {
                 // A box the player hid comes back with this tap, and the story waits for the next one.
                 var dialogos = OrvaneEngine.controladorDialogos;
-                if (!(OrvaneEngine.Vivo(dialogos) && dialogos!.RestaurarCajaOculta())) motor.Click();
+                if (!(OrvaneEngine.Vivo(dialogos) && dialogos.RestaurarCajaOculta())) motor.Click();
             }
         }
         // Past the interval the exact value no longer matters; capping it keeps the float precise.

@@ -90,7 +90,7 @@ public sealed class ControladorDialogos : Component
         // The line's voice starts with it, and the one of the line before stops.
         string? voz = Orvane.Game.Audio.AdministradorVoces.instancia?.EmpiezaLinea();
         string entrada = nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo;
-        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.AgregarLinea(entrada, voz);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial)?.AgregarLinea(entrada, voz);
         if (Transcripcion.Activa) Transcripcion.Anotar("linea " + entrada);
         Accesibilidad.Decir(nombre.Length > 0 ? nombre + ": " + sDialogo : sDialogo);
 
@@ -131,7 +131,7 @@ public sealed class ControladorDialogos : Component
         nDialogo = 0;
         tiempoAux = 0;
         NoCg?.SetActive(false);
-        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial, "controladorHistorial")?.LimpiarHistorial();
+        OrvaneEngine.Requerir(OrvaneEngine.controladorHistorial)?.LimpiarHistorial();
         // A clip prepared in the chapter before is not the first line's of this one.
         if (Orvane.Game.Audio.AdministradorVoces.instancia is { } voces) voces.vozPendiente = null;
         ActualizarMarca();
@@ -259,7 +259,7 @@ public sealed class ControladorDialogos : Component
         return sb.Append(texto, copiado, texto.Length - copiado).ToString();
     }
 
-    static AdministradorEngine? Motor => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+    static AdministradorEngine? Motor => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
 
     void MostrarCaja(bool visible)
     {

@@ -5,27 +5,21 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Dialogue;
 
 /// <summary>Story step that brings the dialogue box back and goes straight on.</summary>
-public sealed class MostrarDialogo : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class MostrarDialogo : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
-
     public sealed class Json
     {
         public int InstanciaID = -1;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         Transcripcion.Anotar("caja visible");
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         // Without a box the step still ends, so the story does not wait on it for ever.
         if (dialogos != null) dialogos.MostrarCanvasDialogo();
-        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID });
 

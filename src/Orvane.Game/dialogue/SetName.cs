@@ -9,7 +9,7 @@ public sealed class SetName : Component
 {
     public void Set()
     {
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         if (dialogos == null) return;
         dialogos.NombreProtaElegido = TextoEscrito();
     }

@@ -17,7 +17,7 @@ public sealed class AccionBoton : Component
     /// <summary>Bound to the button's press.</summary>
     public void Ejecutar()
     {
-        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
+        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones == null) return;
         if (DestinoSalto.Existe(SaltarAAccion) || string.IsNullOrEmpty(idLabel))
         {

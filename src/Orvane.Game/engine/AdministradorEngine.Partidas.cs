@@ -29,7 +29,7 @@ public sealed partial class AdministradorEngine
         string cod = capituloGuardado;
         if (cod.Length == 0)
         {
-            var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos, "listadorCapitulos");
+            var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos);
             cod = listador?.ObtenerCapituloDeInstancia(instancia) ?? "NOCAP";
             if (cod == "NOCAP")
             {

@@ -17,7 +17,7 @@ public sealed partial class AdministradorEngine
     {
         Inicializado = true;
         InicializarEngine(SinCapitulo);
-        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
         if (pantalla != null)
         {
             pantalla.Inicializar();
@@ -28,15 +28,15 @@ public sealed partial class AdministradorEngine
         }
         if (objAccion != null) accion = objAccion.GetComponent<IAccion>();
         DeviceInfo.ScreenSleep = ScreenSleep.Never;
-        var opciones = OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego, "administracionOpcionesJuego");
+        var opciones = OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego);
         if (opciones != null)
         {
             opciones.LoadInfo();
             opciones.GuardarInfo();
             opciones.GuardarInfo();
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas, "administradorPropagandas")?.InicializarAnuncios();
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas)?.InicializarAnuncios();
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
         red?.StartRoutine(red.Inicializador());
     }
 
@@ -48,7 +48,7 @@ public sealed partial class AdministradorEngine
     {
         bool encontrado = true;
         cartelCargando?.SetActive(true);
-        OrvaneEngine.Requerir(OrvaneEngine.optimizadorJuego, "optimizadorJuego")?.DescargarRecursos();
+        OrvaneEngine.Requerir(OrvaneEngine.optimizadorJuego)?.DescargarRecursos();
         bAvanzarRapido = false;
         OlvidarPendientes();
         bool conCapitulo = cod != SinCapitulo;
@@ -61,7 +61,7 @@ public sealed partial class AdministradorEngine
             CambiarEscena(null);
             cursorDetenido = false;
             // Without a catalogue the old tree stays, and its markers must not be taken for the new chapter's.
-            var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos, "listadorCapitulos");
+            var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos);
             if (listador != null)
             {
                 listador.CargarCapitulo(cod);
@@ -72,19 +72,19 @@ public sealed partial class AdministradorEngine
                 encontrado = false;
                 Log.Error($"No hay inicio de capitulo para \"{cod}\"");
             }
-            OrvaneEngine.Requerir(OrvaneEngine.optimizadorJuego, "optimizadorJuego")?.Optimizar();
+            OrvaneEngine.Requerir(OrvaneEngine.optimizadorJuego)?.Optimizar();
         }
         SetIniciarEngine(false);
-        OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje")?.InicializarPersonaje();
-        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.InicializarDialogo();
-        OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones")?.OcultarOpciones();
-        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+        OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje)?.InicializarPersonaje();
+        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos)?.InicializarDialogo();
+        OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones)?.OcultarOpciones();
+        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
         if (sonidos != null)
         {
             sonidos.Inicializar();
             sonidos.StopAllSound();
         }
-        OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos, "controladorEfectos")?.StopAllEffect();
+        OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos)?.StopAllEffect();
         // A cross-fade still running belongs to the story that is being left: end it without its completion.
         if (OrvaneEngine.controladorFondo != null && !OrvaneEngine.controladorFondo.IsDestroyed) OrvaneEngine.controladorFondo.TerminarTransicion();
         if (conCapitulo)
@@ -118,17 +118,17 @@ public sealed partial class AdministradorEngine
     /// <summary>Reset the characters; with <paramref name="op"/>, start play at the cursor.</summary>
     public void SetIniciarEngine(bool op)
     {
-        OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje")?.InicializarPersonaje();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes")?.InicializarPersonajes();
+        OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje)?.InicializarPersonaje();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes)?.InicializarPersonajes();
         if (op)
         {
             RefrescarNombre();
-            OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego, "administracionOpcionesJuego")?.GuardarInfo();
-            OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables")?.Inicializar();
+            OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego)?.GuardarInfo();
+            OrvaneEngine.Requerir(OrvaneEngine.administradorVariables)?.Inicializar();
             SaltaraPosicion(objAccion, true);
         }
         engineIniciado = op;
-        OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro")?.Set();
+        OrvaneEngine.Requerir(OrvaneEngine.orvametro)?.Set();
     }
 
     /// <summary>
@@ -153,14 +153,14 @@ public sealed partial class AdministradorEngine
     {
         InicializarEngine(SinCapitulo);
         retroceso.Limpiar();
-        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
         if (pantalla != null)
         {
             pantalla.Node.SetActive(true);
             pantalla.IniciarPortada();
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.StopAllSound();
-        var orvametro = OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro");
+        OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos)?.StopAllSound();
+        var orvametro = OrvaneEngine.Requerir(OrvaneEngine.orvametro);
         if (orvametro?.botonOrvametro != null) orvametro.botonOrvametro.interactable = false;
         else if (orvametro != null) Log.Error("Orvametro sin botonOrvametro");
         Transcripcion.Anotar("pantalla inicial");
@@ -170,7 +170,7 @@ public sealed partial class AdministradorEngine
     public void AbrirPantallaCuenta()
     {
         AbrirPantallaInicial();
-        OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial")?.IniciarCuenta();
+        OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial)?.IniciarCuenta();
     }
 
     /// <summary>The node of the first action under the game root (depth-first, inactive included) with that save identity.</summary>
@@ -185,7 +185,7 @@ public sealed partial class AdministradorEngine
     /// <summary>The dialogue box takes the name typed on the title screen, or its default name when none was typed.</summary>
     public void RefrescarNombre()
     {
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         if (dialogos == null) return;
         if (nombre == null) Log.Error("AdministradorEngine sin nombre");
         string texto = nombre?.text ?? "";

@@ -117,8 +117,8 @@ public sealed partial class AdministradorEngine : Component
         {
             // Escape that went back from a menu or screen is not also the story's. An open backlog is what the player sees, so Escape closes it rather than the box hidden under it.
             var historial = OrvaneEngine.controladorHistorial;
-            if (OrvaneEngine.Vivo(historial) && historial!.Abierto) historial.Cerrar();
-            else OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarMostrarCanvasDialogo();
+            if (OrvaneEngine.Vivo(historial) && historial.Abierto) historial.Cerrar();
+            else OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos)?.OcultarMostrarCanvasDialogo();
         }
     }
 

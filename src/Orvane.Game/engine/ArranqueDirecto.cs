@@ -25,7 +25,7 @@ public sealed class ArranqueDirecto : Component
         string? codigo = capituloPedido;
         capituloPedido = null;
         if (string.IsNullOrEmpty(codigo)) return;
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;
         Log.Line("Arranque directo en el capitulo " + codigo);
         // Opened from the loading screen the game has started up already; opened on its own it has not.

@@ -104,7 +104,7 @@ public sealed class ControladorOpciones : Component
 
     internal void OpcionDinamica_Mostrar(List<ElegirRutaDinamica.OpcionDinamica> listaOpciones, Component? desde)
     {
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         string porDefecto = dialogos?.NombreProtaDefault ?? "";
         string nombre = dialogos?.NombreProtaElegido ?? "";
         if (nombre.Length == 0) nombre = porDefecto;
@@ -166,7 +166,7 @@ public sealed class ControladorOpciones : Component
         Log.Line("Opcion: " + eleccion);
         Transcripcion.Anotar("eleccion " + eleccion);
         OcultarOpciones();
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;
         if (!DestinoSalto.Existe(go))
         {
@@ -183,7 +183,7 @@ public sealed class ControladorOpciones : Component
     public void VolverMenuPrincipal()
     {
         OcultarOpciones();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaInicial();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.AbrirPantallaInicial();
     }
 
     // An active purchase check under the game root stands for this code and says it is bought.
@@ -203,7 +203,7 @@ public sealed class ControladorOpciones : Component
         {
             // Nothing could ever let the story through, so it does not wait.
             Log.Error($"ControladorOpciones sin panel de desbloqueo (desbloqueoDinamico): la escena {codPremio} no se ofrece; se vuelve al titulo");
-            OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaInicial();
+            OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.AbrirPantallaInicial();
             return;
         }
         desbloqueoDinamico.CargarDinamicamente(codPremio, precio, bloqueado, salto);
@@ -223,7 +223,7 @@ public sealed class ControladorOpciones : Component
         bool propio = OrvaneEngine.escenasDesbloqueables != null && !OrvaneEngine.escenasDesbloqueables.IsDestroyed && OrvaneEngine.escenasDesbloqueables.estaDesbloqueado(codigo);
         bool pasa = panel != null && (propio || panel.precio == 0);
         OcultarOpciones();
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;
         Transcripcion.Anotar(pasa ? "cierra el desbloqueo de " + codigo + ": sigue" : "cierra el desbloqueo de " + codigo + ": sin comprar, al titulo");
         if (pasa) engine.FinAccionInmediata();

@@ -19,7 +19,7 @@ public static class DestinoSalto
     /// </summary>
     public static void Saltar(Component desde, Node? destino, string campo)
     {
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;
         if (!Existe(destino))
         {

@@ -5,7 +5,7 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Jumps to the branch of the variable with the highest value; on a tie the earlier comparison wins.</summary>
-public sealed class ElegirMaximo : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ElegirMaximo : AccionConInstancia, IExportable, IRefrescoAutoria
 {
     public sealed class Comparacion
     {
@@ -14,7 +14,6 @@ public sealed class ElegirMaximo : Component, IAccion, IExportable, IRefrescoAut
         public Node? salto;
     }
 
-    public int InstanciaID = -1;
     public Comparacion[] comparaciones = Array.Empty<Comparacion>();
 
     public sealed class Json
@@ -23,10 +22,10 @@ public sealed class ElegirMaximo : Component, IAccion, IExportable, IRefrescoAut
         public List<Comparacion> comparaciones = new();
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
         if (engine == null || variables == null) return;
         Comparacion? mejor = null;
         int maximo = 0;
@@ -50,10 +49,6 @@ public sealed class ElegirMaximo : Component, IAccion, IExportable, IRefrescoAut
         if (Transcripcion.Activa) Transcripcion.Anotar($"maximo {mejor.variable} ({maximo})");
         DestinoSalto.Saltar(this, mejor.salto, "salto de " + mejor.variable);
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json
     {

@@ -5,9 +5,8 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Opens an authored choice menu by its id; the runner stays busy until one of its buttons jumps.</summary>
-public sealed class ElegirRuta : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ElegirRuta : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string idMenu = "";
     /// <summary>The authoring tool's selection in its menu list; no effect while playing.</summary>
     public int selectedIndex = -1;
@@ -20,19 +19,15 @@ public sealed class ElegirRuta : Component, IAccion, IExportable, IRefrescoAutor
         public string idMenu = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
+        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones == null) return;
         if (opciones.MostrarOpcion(idMenu, out string motivo)) return;
         // No menu to answer: waiting would hang the story, so it goes on past the menu.
         Log.Error($"ElegirRuta en {Node.Path}: {motivo}; sigue la accion siguiente");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, idMenu = idMenu });
 

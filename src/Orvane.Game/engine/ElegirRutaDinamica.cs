@@ -7,7 +7,7 @@ namespace Orvane.Game.Engine;
 /// Fills the dynamic menu's slots with this action's options (captions in both languages, with the
 /// protagonist's chosen name) and opens it; the runner stays busy until a slot is chosen.
 /// </summary>
-public sealed class ElegirRutaDinamica : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ElegirRutaDinamica : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public sealed class OpcionDinamica
     {
@@ -20,23 +20,22 @@ public sealed class ElegirRutaDinamica : Component, IAccion, IExportable, IRefre
     public List<OpcionDinamica> listaOpciones = new();
     public int InstanciaID = -1;
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
+        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones == null) return;
         if (listaOpciones == null || listaOpciones.Count == 0)
         {
             // An empty panel could never be answered: the story goes on past the menu.
             Log.Error($"ElegirRutaDinamica en {Node.Path}: sin opciones; sigue la accion siguiente");
-            OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+            OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
             return;
         }
         opciones.OpcionDinamica_Mostrar(listaOpciones, this);
     }
 
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
+    public override int GetInstancia() => InstanciaID;
+    public override void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => "{ }";
 

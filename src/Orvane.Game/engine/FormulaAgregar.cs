@@ -4,7 +4,7 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Adds an amount to a story variable, refreshes the meter and goes on at once.</summary>
-public sealed class FormulaAgregar : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class FormulaAgregar : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string variable = "";
     public int asignacion = 1;
@@ -19,16 +19,12 @@ public sealed class FormulaAgregar : Component, IAccion, IExportable, IRefrescoA
         public int asignacion;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables")?.AgregarVariable(variable, asignacion);
-        OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro")?.Set();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables)?.AgregarVariable(variable, asignacion);
+        OrvaneEngine.Requerir(OrvaneEngine.orvametro)?.Set();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json { variable = variable, asignacion = asignacion });
 

@@ -6,7 +6,7 @@ namespace Orvane.Game.Engine;
 /// Sets or adds to a story variable and goes on at once. It leaves the meter alone: the bars catch up
 /// at the next refresh.
 /// </summary>
-public sealed class FormulaAsignacion : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class FormulaAsignacion : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public enum Operacion { Asignar = 0, Agregar = 1 }
 
@@ -18,17 +18,13 @@ public sealed class FormulaAsignacion : Component, IAccion, IExportable, IRefres
 
     public int SelectedIndex { get => selectedIndex; set => selectedIndex = value; }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
         if (operacion == Operacion.Agregar) variables?.AgregarVariable(variable, asignacion);
         else if (operacion == Operacion.Asignar) variables?.AsignarVariable(variable, asignacion);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => "{NO SOPORTADO}";
 

@@ -4,7 +4,7 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Sets a story variable, refreshes the meter and goes on at once.</summary>
-public sealed class FormulaAsignar : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class FormulaAsignar : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string variable = "";
     public int asignacion;
@@ -19,16 +19,12 @@ public sealed class FormulaAsignar : Component, IAccion, IExportable, IRefrescoA
         public int asignacion;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables")?.AsignarVariable(variable, asignacion);
-        OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro")?.Set();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables)?.AsignarVariable(variable, asignacion);
+        OrvaneEngine.Requerir(OrvaneEngine.orvametro)?.Set();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json { variable = variable, asignacion = asignacion });
 

@@ -110,7 +110,7 @@ public sealed class JuegoSinVentana : IDisposable
     {
         if (nombre != EscenaJuego) return;
         var m = OrvaneEngine.administradorEngine;
-        if (OrvaneEngine.Vivo(m)) Transcripcion.Raiz = m!.raizJuego;
+        if (OrvaneEngine.Vivo(m)) Transcripcion.Raiz = m.raizJuego;
     }
 
     /// <summary>The transcript so far.</summary>

@@ -4,9 +4,8 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>A named place in the story: jumps aim at it, and it does nothing but pass on to the next action.</summary>
-public sealed class Label : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class Label : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string idLabel = "";
 
     public sealed class Json
@@ -15,15 +14,11 @@ public sealed class Label : Component, IAccion, IExportable, IRefrescoAutoria
         public int InstanciaID = -1;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         Transcripcion.Anotar("etiqueta " + idLabel);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { idLabel = idLabel, InstanciaID = InstanciaID });
 

@@ -49,7 +49,7 @@ public sealed class ListadorDeCapitulos : DataAsset
     public void CargarCapitulo(string idCapitulo)
     {
         Log.Line("Cap:" + idCapitulo);
-        var raiz = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.raizJuego;
+        var raiz = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.raizJuego;
         if (raiz == null) Log.Error("CargarCapitulo: el motor no tiene raizJuego");
         else
         {
@@ -66,7 +66,7 @@ public sealed class ListadorDeCapitulos : DataAsset
                 var instancia = Cloner.Instantiate(plantilla, raiz);
                 instancia.SetActive(false);
                 raiz.SetActive(activa);
-                var orvametro = OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro");
+                var orvametro = OrvaneEngine.Requerir(OrvaneEngine.orvametro);
                 if (orvametro != null)
                 {
                     if (orvametro.botonOrvametro != null) orvametro.botonOrvametro.interactable = true;

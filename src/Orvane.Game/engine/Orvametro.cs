@@ -32,7 +32,7 @@ public sealed class Orvametro : Component
     /// <summary>Refresh every bar.</summary>
     public void Set()
     {
-        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
         if (variables == null) return;
         foreach (var b in barras)
         {

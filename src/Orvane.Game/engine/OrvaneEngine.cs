@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Orvane.Core;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
@@ -196,16 +198,24 @@ public sealed partial class OrvaneEngine : Component
     }
 
     /// <summary>A destroyed component counts as gone, as a destroyed scene object does in any engine.</summary>
-    public static bool Vivo(Component? c) => c != null && !c.IsDestroyed;
+    public static bool Vivo([NotNullWhen(true)] Component? c) => c != null && !c.IsDestroyed;
 
     /// <summary>
     /// The service, or null after one error line naming the missing registry member: a call into a
-    /// manager that is not in the scene is reported, never skipped silently.
+    /// manager that is not in the scene is reported, never skipped silently. The member's name is the
+    /// argument as written (`Requerir(OrvaneEngine.administradorEngine)` names "administradorEngine").
     /// </summary>
-    public static T? Requerir<T>(T? servicio, string nombre) where T : class
+    public static T? Requerir<T>(T? servicio, [CallerArgumentExpression(nameof(servicio))] string nombre = "") where T : class
     {
         if (servicio is Component c ? Vivo(c) : servicio != null) return servicio;
-        Log.Error($"Falta {nombre} en el registro (OrvaneEngine)");
+        Log.Error($"Falta {NombreMiembro(nombre)} en el registro (OrvaneEngine)");
         return null;
+    }
+
+    /// <summary>The member named by an argument expression: what follows its last dot.</summary>
+    internal static string NombreMiembro(string expresion)
+    {
+        int punto = expresion.LastIndexOf('.');
+        return punto < 0 ? expresion.Trim() : expresion[(punto + 1)..].Trim();
     }
 }

@@ -8,9 +8,8 @@ namespace Orvane.Game.Engine;
 /// Waits <see cref="tiempo"/> milliseconds of game clock, the runner busy meanwhile, then goes on. The
 /// game clock stops while an engine-stopping menu is open, so such a menu stretches the pause.
 /// </summary>
-public sealed class Pausa : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class Pausa : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     /// <summary>Pause length in milliseconds.</summary>
     public float tiempo;
 
@@ -20,7 +19,7 @@ public sealed class Pausa : Component, IAccion, IExportable, IRefrescoAutoria
         public float tiempo;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         CancelInvoke(EjecutarPausa);
         Invoke(EjecutarPausa, tiempo / 1000f);
@@ -32,7 +31,7 @@ public sealed class Pausa : Component, IAccion, IExportable, IRefrescoAutoria
     /// </summary>
     public void EjecutarPausa()
     {
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;
         if (!engine.engineIniciado || !ReferenceEquals(engine.accion, this))
         {
@@ -44,10 +43,6 @@ public sealed class Pausa : Component, IAccion, IExportable, IRefrescoAutoria
 
     /// <summary>The end of this pause is still due.</summary>
     public bool Pendiente => IsInvoking(EjecutarPausa);
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, tiempo = tiempo });
 

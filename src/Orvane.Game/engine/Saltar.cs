@@ -4,7 +4,7 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Jumps to a labelled node and executes it.</summary>
-public sealed class Saltar : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class Saltar : AccionHistoria, IExportable, IRefrescoAutoria
 {
     /// <summary>The jump target, a node carrying a <see cref="Label"/>.</summary>
     public Node? Accion;
@@ -14,11 +14,7 @@ public sealed class Saltar : Component, IAccion, IExportable, IRefrescoAutoria
         public int accion;
     }
 
-    public void Ejecutar() => DestinoSalto.Saltar(this, Accion, nameof(Accion));
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
+    public override void Ejecutar() => DestinoSalto.Saltar(this, Accion, nameof(Accion));
 
     public string ToJson() => JsonRecord.ToJson(new Json { accion = DestinoSalto.Instancia(Accion, this, nameof(Accion)) });
 

@@ -5,7 +5,7 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Replaces the chapter: play starts again at the start marker of the chapter <see cref="codPremio"/>.</summary>
-public sealed class SaltarACapitulo : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class SaltarACapitulo : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string codPremio = "";
 
@@ -14,9 +14,9 @@ public sealed class SaltarACapitulo : Component, IAccion, IExportable, IRefresco
         public string codPremio = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;
         if (string.IsNullOrEmpty(codPremio))
         {
@@ -28,10 +28,6 @@ public sealed class SaltarACapitulo : Component, IAccion, IExportable, IRefresco
         if (Transcripcion.Activa) Transcripcion.Anotar("capitulo " + codPremio);
         engine.IniciarEngineEnCapitulo(codPremio);
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json { codPremio = codPremio });
 

@@ -7,7 +7,7 @@ namespace Orvane.Game.Engine;
 /// Compares a story variable with a number (or with another variable's value) and jumps when the
 /// condition holds; otherwise the story goes on with the next action.
 /// </summary>
-public sealed class SaltoCondicional : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class SaltoCondicional : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public enum Condiciones { IGUAL = 0, MAYOR = 1, MENOR = 2, MAYOR_IGUAL = 3, MENOR_IGUAL = 4, DISTINTO = 5 }
 
@@ -27,10 +27,10 @@ public sealed class SaltoCondicional : Component, IAccion, IExportable, IRefresc
         public int SaltarA;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+        var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
         if (engine == null || variables == null) return;
         // The field keeps the value read, as the comparison it was used in.
         if (!string.IsNullOrEmpty(variableValor)) valor = variables.GetVariableValue(variableValor);
@@ -52,10 +52,6 @@ public sealed class SaltoCondicional : Component, IAccion, IExportable, IRefresc
         Condiciones.DISTINTO => v != valor,
         _ => false,
     };
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json
     {

@@ -4,9 +4,8 @@ using Orvane.Core.Stores;
 namespace Orvane.Game.Engine;
 
 /// <summary>Jumps to the Spanish or the English branch by the current language.</summary>
-public sealed class SaltoCondicionalIdioma : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class SaltoCondicionalIdioma : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public Node? SaltarAEspañol;
     public Node? SaltarAIngles;
 
@@ -17,17 +16,13 @@ public sealed class SaltoCondicionalIdioma : Component, IAccion, IExportable, IR
         public int SaltarAIngles;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         string locale = AdministradorEngine.locale;
         if (locale == "ES") DestinoSalto.Saltar(this, SaltarAEspañol, nameof(SaltarAEspañol));
         else if (locale == "EN") DestinoSalto.Saltar(this, SaltarAIngles, nameof(SaltarAIngles));
-        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json
     {

@@ -33,7 +33,7 @@ public sealed class SeleccionarCapitulo : Component
         conectado = true;
     }
 
-    public void IniciarJugar() => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.IniciarEngineEnCapitulo(codPremio);
+    public void IniciarJugar() => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.IniciarEngineEnCapitulo(codPremio);
 
     public void Bloqueado()
     {

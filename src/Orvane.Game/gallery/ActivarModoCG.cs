@@ -8,22 +8,17 @@ namespace Orvane.Game.Gallery;
 /// the stage is hidden appears without a fade, so the story never waits on a fade that cannot run; the next
 /// chapter start shows the stage again.
 /// </summary>
-public sealed class ActivarModoCG : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ActivarModoCG : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public bool activado = true;
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
+        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         escenario?.Node.SetActive(activado);
         Transcripcion.Anotar(activado ? "escenario visible" : "escenario oculto");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => "{NO SOPORTADO}";
 

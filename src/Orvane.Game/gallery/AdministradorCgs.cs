@@ -92,7 +92,7 @@ public sealed class AdministradorCgs : Component
         Transcripcion.Anotar("cg " + cg + " desbloqueado");
         Log.Line("CG desbloqueado: " + cg);
         Subir(cg);
-        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables, "escenasDesbloqueables")?.RefrescarCondiciones();
+        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.RefrescarCondiciones();
     }
 
     /// <summary>The server recorded the unlock of <paramref name="cg"/>: the device's mark is cleared.</summary>
@@ -157,7 +157,7 @@ public sealed class AdministradorCgs : Component
         }
         var contenedor = zoomImage.Node;
         if (contenedor.ChildCount > 0) contenedor.GetChild(0).DestroyNow();
-        var plantilla = OrvaneEngine.Requerir(OrvaneEngine.listadorFondos, "listadorFondos")?.GetFondo(fondo);
+        var plantilla = OrvaneEngine.Requerir(OrvaneEngine.listadorFondos)?.GetFondo(fondo);
         if (plantilla == null)
         {
             Log.Error("ZoomImage: no existe el fondo " + fondo);

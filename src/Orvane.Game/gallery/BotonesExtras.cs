@@ -6,7 +6,7 @@ namespace Orvane.Game.Gallery;
 /// <summary>On the title screen's gallery and extras buttons: they open those windows, reached through the registry.</summary>
 public sealed class BotonesExtras : Component
 {
-    public void AbrirGaleria() => OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs")?.AbrirVentana();
+    public void AbrirGaleria() => OrvaneEngine.Requerir(OrvaneEngine.administradorCgs)?.AbrirVentana();
 
-    public void AbrirExtras() => OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables, "escenasDesbloqueables")?.AbrirVentana();
+    public void AbrirExtras() => OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.AbrirVentana();
 }

@@ -5,7 +5,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Gallery;
 
 /// <summary>Story step: jump to <see cref="accion"/> when the authored purchase flag is set; otherwise go on.</summary>
-public sealed class CheckDesbloqueo : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class CheckDesbloqueo : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string idCompra = "";
     public bool comprado;
@@ -19,19 +19,15 @@ public sealed class CheckDesbloqueo : Component, IAccion, IExportable, IRefresco
         public bool comprado;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         if (comprado)
         {
             DestinoSalto.Saltar(this, accion, nameof(accion));
             return;
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json { idCompra = idCompra, accion = DestinoSalto.Instancia(accion, this, nameof(accion)), comprado = comprado });
 

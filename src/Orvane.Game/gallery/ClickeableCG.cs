@@ -104,7 +104,7 @@ public sealed class ClickeableCG : Component
 
     // The gallery this tile belongs to; a tile outside one reaches the registry's.
     AdministradorCgs? Galeria() =>
-        GetComponentInParent<AdministradorCgs>() ?? OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs");
+        GetComponentInParent<AdministradorCgs>() ?? OrvaneEngine.Requerir(OrvaneEngine.administradorCgs);
 
     static void Mostrar(Node? vista, bool visible) => vista?.SetActive(visible);
 }

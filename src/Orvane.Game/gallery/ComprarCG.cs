@@ -31,7 +31,7 @@ public sealed class ComprarCG : Component
             else Log.Error("ComprarCG en " + Node.Path + " no esta dentro de un ClickeableCG");
             return;
         }
-        var galeria = GetComponentInParent<AdministradorCgs>() ?? OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs");
+        var galeria = GetComponentInParent<AdministradorCgs>() ?? OrvaneEngine.Requerir(OrvaneEngine.administradorCgs);
         galeria?.OcultarVentana();
         CuentaGaleria.MostrarVentanaMonedas();
         Online.AvisoCompra.Mostrar(Online.RazonRechazo.FaltanMonedas, precio);

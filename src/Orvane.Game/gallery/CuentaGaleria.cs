@@ -91,7 +91,7 @@ public static class CuentaGaleria
     /// </summary>
     public static void MostrarVentanaMonedas()
     {
-        var monedas = OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas, "administradorMonedas");
+        var monedas = OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas);
         if (monedas == null) return;
         if ((object)monedas is IVentanaMonedas v)
         {

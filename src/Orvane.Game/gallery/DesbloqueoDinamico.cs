@@ -9,9 +9,8 @@ namespace Orvane.Game.Gallery;
 /// as unlocked in the gallery; the story passes when the code is owned and may be bought, or when the scene
 /// is free. Otherwise the unlock panel opens and the story waits until a purchase sends it back here.
 /// </summary>
-public sealed class DesbloqueoDinamico : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class DesbloqueoDinamico : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     /// <summary>The scene cannot be bought now.</summary>
     public bool estaBloqueado = true;
     /// <summary>The code unlocked; a chapter start marker without a code takes it as its chapter code.</summary>
@@ -27,12 +26,12 @@ public sealed class DesbloqueoDinamico : Component, IAccion, IExportable, IRefre
         public int precio;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables")?.Inicializar();
-        OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs")?.UnlockCG(codigoDesbloqueo);
-        bool propio = OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables, "escenasDesbloqueables")?.estaDesbloqueado(codigoDesbloqueo) ?? false;
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables)?.Inicializar();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorCgs)?.UnlockCG(codigoDesbloqueo);
+        bool propio = OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.estaDesbloqueado(codigoDesbloqueo) ?? false;
         if (propio && !estaBloqueado || precio == 0)
         {
             Transcripcion.Anotar($"escena {codigoDesbloqueo}: pasa{(precio == 0 ? " (gratis)" : "")}");
@@ -40,15 +39,11 @@ public sealed class DesbloqueoDinamico : Component, IAccion, IExportable, IRefre
             return;
         }
         Transcripcion.Anotar($"escena {codigoDesbloqueo}: {(estaBloqueado ? "bloqueada" : "sin comprar")}, {precio} monedas");
-        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
+        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones != null) opciones.MostrarDesbloqueoDinamico(codigoDesbloqueo, precio, estaBloqueado, Node);
         // Without the menus nothing could ever let the story through: it goes back to the title.
         else motor?.AbrirPantallaInicial();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, estaBloqueado = estaBloqueado, codigoDesbloqueo = codigoDesbloqueo, precio = precio });
 

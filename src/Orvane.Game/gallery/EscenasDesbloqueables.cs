@@ -54,7 +54,7 @@ public sealed class EscenasDesbloqueables : Component
     {
         foreach (var c in listaDesbloqueados.ToArray()) DesbloquearPremio(c);
         RefrescarCondiciones();
-        OrvaneEngine.Requerir(OrvaneEngine.pantallaIdioma, "pantallaIdioma")?.CheckNuevosExtras();
+        OrvaneEngine.Requerir(OrvaneEngine.pantallaIdioma)?.CheckNuevosExtras();
     }
 
     /// <summary>Add a code as it is written (no upper-casing) unless exactly that text is held, then mark again.</summary>
@@ -76,7 +76,7 @@ public sealed class EscenasDesbloqueables : Component
     /// <summary>Enable the title screen's chapter buttons whose code is exactly <paramref name="codigo"/>.</summary>
     public void DesbloquearSeleccionCapitulo(string codigo)
     {
-        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
         if (pantalla == null) return;
         foreach (var s in pantalla.Node.GetComponentsInChildren<SeleccionarCapitulo>(includeInactive: true))
             if (s.codPremio == codigo) s.Desbloqueado();

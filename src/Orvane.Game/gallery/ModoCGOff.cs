@@ -5,18 +5,14 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Gallery;
 
 /// <summary>Story step: leave CG mode ("CG" back to 0, the missed-CG marker hidden), then go on.</summary>
-public sealed class ModoCGOff : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ModoCGOff : AccionHistoria, IExportable, IRefrescoAutoria
 {
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables")?.AsignarVariable(ModoCG.Variable, 0);
-        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.NoObtuvoCg(false);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorVariables)?.AsignarVariable(ModoCG.Variable, 0);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos)?.NoObtuvoCg(false);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => "{}";
 

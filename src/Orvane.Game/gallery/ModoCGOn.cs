@@ -13,7 +13,7 @@ namespace Orvane.Game.Gallery;
 /// when the background's fade ends. Otherwise the missed-CG marker shows and the story goes on at once.
 /// While the variable "CG" is 1, characters neither enter nor leave.
 /// </summary>
-public sealed class ModoCGOn : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ModoCGOn : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string variable = "";
     public int puntosNecesarios;
@@ -42,33 +42,29 @@ public sealed class ModoCGOn : Component, IAccion, IExportable, IRefrescoAutoria
         public string idCg = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
         int valor = variables?.GetVariableValue(variable) ?? AdministradorVariables.NoExiste;
         if (valor < puntosNecesarios)
         {
             if (Transcripcion.Activa) Transcripcion.Anotar($"{variable} ({valor}) < {puntosNecesarios}: sin CG {codigoDesbloqueo}");
-            OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.NoObtuvoCg(true);
+            OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos)?.NoObtuvoCg(true);
             motor?.FinAccionInmediata();
             return;
         }
         if (Transcripcion.Activa) Transcripcion.Anotar($"{variable} ({valor}) >= {puntosNecesarios}: modo CG {idCg}");
         variables?.AsignarVariable(ModoCG.Variable, 1);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs")?.UnlockCG(codigoDesbloqueo);
-        OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje")?.OcultarTodos(true);
-        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarCanvasDialogoSinAccion();
-        var fondo = OrvaneEngine.Requerir(OrvaneEngine.controladorFondo, "controladorFondo");
+        OrvaneEngine.Requerir(OrvaneEngine.administradorCgs)?.UnlockCG(codigoDesbloqueo);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje)?.OcultarTodos(true);
+        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos)?.OcultarCanvasDialogoSinAccion();
+        var fondo = OrvaneEngine.Requerir(OrvaneEngine.controladorFondo);
         // The fade's end goes on with the story; without a display nothing would.
         if (fondo != null) fondo.CambiarFondo(idCg, Fundido);
         else motor?.FinAccionInmediata();
         if (Resources.HasStore && GameHost.HasCurrent) Resources.UnloadUnusedAssets();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json { variable = variable, puntosNecesarios = puntosNecesarios, codigoDesbloqueo = codigoDesbloqueo, idCg = idCg });
 

@@ -70,5 +70,5 @@ public sealed class ModuloDesbloqueo : Component
     /// <summary>Bound to the close button: the choice menus decide whether the story may go on.</summary>
     public void Cerrar() => Opciones()?.CerrarMensaje();
 
-    static ControladorOpciones? Opciones() => OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
+    static ControladorOpciones? Opciones() => OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
 }

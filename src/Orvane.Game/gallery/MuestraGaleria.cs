@@ -32,8 +32,8 @@ public sealed class MuestraGaleria : Component
 
     void Mostrar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        var cgs = OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        var cgs = OrvaneEngine.Requerir(OrvaneEngine.administradorCgs);
         if (motor == null || cgs == null) return;
         motor.SetLocale(idioma);
         AdministradorEngine.RefreshLanguage();

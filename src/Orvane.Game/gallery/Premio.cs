@@ -30,7 +30,7 @@ public sealed class Premio : Component
     /// <summary>Bound to the play button: the prize's chapter starts and the title screen goes away.</summary>
     public void IniciarJugar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (motor == null) return;
         motor.IniciarEngineEnCapitulo(codPremio);
         // An unknown code leaves the player where they were, as a chapter button would.

@@ -5,7 +5,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Gallery;
 
 /// <summary>Story step: unlock a CG in the gallery, then go on.</summary>
-public sealed class UnlockCG : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class UnlockCG : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string idCG = "";
 
@@ -14,15 +14,11 @@ public sealed class UnlockCG : Component, IAccion, IExportable, IRefrescoAutoria
         public string idCG = "";
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs")?.UnlockCG(idCG);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorCgs)?.UnlockCG(idCG);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => -1;
-    public void ResetInstancia() { }
 
     public string ToJson() => JsonRecord.ToJson(new Json { idCG = idCG });
 

@@ -94,5 +94,5 @@ public sealed class AdministradorMonedas : Component, IVentanaMonedas
 
     /// <summary>Bound to <see cref="BotonMirarVideo"/>: ask the adverts to show a rewarded video.</summary>
     public void MirarVideo() =>
-        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas, "administradorPropagandas")?.ShowRewardedAdMonedas();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas)?.ShowRewardedAdMonedas();
 }

@@ -108,7 +108,7 @@ public sealed class AdministradorPropagandas : Component
 
     void AlRecompensar() => EnElJuego(() =>
     {
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
         red?.StartRoutine(red.Sorteo());
     });
 

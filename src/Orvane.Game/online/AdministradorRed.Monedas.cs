@@ -20,7 +20,7 @@ public sealed partial class AdministradorRed : ICuentaGaleria
     /// </summary>
     public static void SetMonedas(string texto)
     {
-        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+        var pantalla = OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
         if (pantalla != null)
         {
             pantalla.SetMonedas(texto);
@@ -40,7 +40,7 @@ public sealed partial class AdministradorRed : ICuentaGaleria
         cg ??= "";
         var envio = Envio.CuentaAtras(Intercambios.ComprarCg, () => Formularios.ComprarCg(usuario, password, cg), retry, direccionComprarCG);
         foreach (var paso in envio.Pasos()) yield return paso;
-        var galeria = OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs");
+        var galeria = OrvaneEngine.Requerir(OrvaneEngine.administradorCgs);
         if (envio.Utilizable)
         {
             SetMonedas(Lectores.SaldoComprarCg(envio.Texto));
@@ -68,8 +68,8 @@ public sealed partial class AdministradorRed : ICuentaGaleria
         string[] items = Lectores.ComprarV2(envio.Texto);
         SetMonedas(items[0]);
         Transcripcion.Anotar("premio comprado " + (id ?? ""));
-        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables, "escenasDesbloqueables")?.Desbloquear(items);
-        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones, "controladorOpciones");
+        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.Desbloquear(items);
+        var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones != null)
             foreach (var modulo in opciones.Node.GetComponentsInChildren<ModuloDesbloqueo>(includeInactive: true)) modulo.Retorno();
     }
@@ -130,7 +130,7 @@ public sealed partial class AdministradorRed : ICuentaGaleria
             yield break;
         }
         Transcripcion.Anotar("anuncio recompensado: " + respuesta.Monedas + " monedas, " + anuncios + " anuncios");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas, "administradorPropagandas")?.SetCantidadAnuncios(anuncios);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas, "administradorMonedas")?.ShowNotification();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas)?.SetCantidadAnuncios(anuncios);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas)?.ShowNotification();
     }
 }

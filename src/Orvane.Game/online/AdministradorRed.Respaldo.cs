@@ -72,7 +72,7 @@ public sealed partial class AdministradorRed : ISubidaPartidas
         var envio = Envio.CuentaAtras(Intercambios.SaveCg, () => Formularios.SaveCg(usuario, password, id), retry, direccionSaveCg);
         foreach (var paso in envio.Pasos()) yield return paso;
         if (!envio.Utilizable) yield break;
-        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables, "escenasDesbloqueables")?.DesbloquearSeleccionCapitulo(id);
+        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.DesbloquearSeleccionCapitulo(id);
         OrvaneEngine.administradorCgs?.CgConfirmado(id);
     }
 

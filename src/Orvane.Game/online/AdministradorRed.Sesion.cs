@@ -35,11 +35,11 @@ public sealed partial class AdministradorRed
         Mostrar(conexionCorrecta, false);
         var titulo = OrvaneEngine.pantallaInicial;
         if (OrvaneEngine.Vivo(titulo))
-            foreach (var s in titulo!.Node.GetComponentsInChildren<SeleccionarCapitulo>(includeInactive: true)) s.Bloqueado();
+            foreach (var s in titulo.Node.GetComponentsInChildren<SeleccionarCapitulo>(includeInactive: true)) s.Bloqueado();
         // Every prize shows as owned until a login reply says otherwise.
         var escenas = OrvaneEngine.escenasDesbloqueables;
         if (OrvaneEngine.Vivo(escenas))
-            foreach (var p in escenas!.Node.GetComponentsInChildren<Premio>(includeInactive: true)) p.Comprado();
+            foreach (var p in escenas.Node.GetComponentsInChildren<Premio>(includeInactive: true)) p.Comprado();
 
         if (usuario.Length > 0 && password.Length > 0)
         {
@@ -55,7 +55,7 @@ public sealed partial class AdministradorRed
                 Credentials.Delete(ClaveTempUsername);
                 Prefs.DeleteKey(ClaveTempId);
             }
-            OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego, "administracionOpcionesJuego")?.GuardarInfo();
+            OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego)?.GuardarInfo();
         }
         Mostrar(conectando, false);
         Logeando = false;
@@ -126,7 +126,7 @@ public sealed partial class AdministradorRed
     // The reply's members in the order the session applies them; a member that does not read ends it there.
     void AplicarLogin(LoginLeido leido, string cuenta, List<int> masNuevas)
     {
-        var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas");
+        var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas);
         if (!leido.TryLeerPartidas(PartidasGuardadas.CantidadSlots, out var slots, out var fallo) && slots == null)
         {
             Log.Error(fallo!);
@@ -148,12 +148,12 @@ public sealed partial class AdministradorRed
             Log.Error(fallo!);
             return;
         }
-        var galeria = OrvaneEngine.Requerir(OrvaneEngine.administradorCgs, "administradorCgs");
+        var galeria = OrvaneEngine.Requerir(OrvaneEngine.administradorCgs);
         galeria?.RestaurarCgs(cgs);
 
         var compras = leido.Compras;
         Titulo()?.SetMonedas(compras[0]);
-        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables, "escenasDesbloqueables")?.Desbloquear(compras);
+        OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.Desbloquear(compras);
 
         Titulo()?.CanvasES?.Online();
 
@@ -162,7 +162,7 @@ public sealed partial class AdministradorRed
             Log.Error(fallo!);
             return;
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas, "administradorPropagandas")?.SetCantidadAnuncios(anuncios);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorPropagandas)?.SetCantidadAnuncios(anuncios);
 
         if (leido.RecompensaDiaria) Mostrar(OrvaneEngine.pantallaIdioma?.RecompensaDiaria, true);
     }
@@ -405,7 +405,7 @@ public sealed partial class AdministradorRed
         // The balance shown is the last reply's, and that reply was this account's.
         monedas = 0;
         Log.Line("Sesion cerrada");
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaCuenta();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.AbrirPantallaCuenta();
     }
 
     /// <summary>Bound to the delete-account button.</summary>
@@ -434,10 +434,10 @@ public sealed partial class AdministradorRed
         usuario = "";
         password = "";
         Logeado = false;
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.AbrirPantallaCuenta();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.AbrirPantallaCuenta();
     }
 
-    static PantallaInicial? Titulo() => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+    static PantallaInicial? Titulo() => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
 
     void Botones(bool interactable)
     {

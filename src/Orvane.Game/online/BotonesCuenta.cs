@@ -140,9 +140,9 @@ public sealed class BotonesCuenta : Component
             : (es ? "Sesión iniciada como " : "Logged in as ") + red.usuario;
     }
 
-    static AdministradorRed? Red() => OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+    static AdministradorRed? Red() => OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
 
-    static PantallaInicial? Titulo() => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+    static PantallaInicial? Titulo() => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
 }
 
 /// <summary>A notice of the account screens (a failure, the lost connection) with a button that closes it.</summary>

@@ -89,8 +89,8 @@ public sealed class AdministracionOpcionesJuego : Component
     /// <summary>Read the options back into the managers; a missing key leaves the live value as it is.</summary>
     public void LoadInfo()
     {
-        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         var menu = OrvaneEngine.controladorMenu;
         if (sonidos != null)
         {
@@ -99,7 +99,7 @@ public sealed class AdministracionOpcionesJuego : Component
         }
         if (dialogos != null && Prefs.HasKey(ClaveDialogo))
             dialogos.velocidad = ControladorMenu.AcotarVelocidad(Prefs.GetFloat(ClaveDialogo, 1), menu?.texto);
-        if (OrvaneEngine.Vivo(menu)) menu!.SetSliders();
+        if (OrvaneEngine.Vivo(menu)) menu.SetSliders();
 
         var red = OrvaneEngine.administradorRed;
         if (red != null)

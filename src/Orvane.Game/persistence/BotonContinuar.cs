@@ -15,7 +15,7 @@ public sealed class BotonContinuar : Component
 
     protected override void OnCreate() => boton ??= Node.GetComponent<Button>();
 
-    public void Continuar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.Continuar();
+    public void Continuar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas)?.Continuar();
 
     protected override void OnInterface()
     {

@@ -13,7 +13,7 @@ public sealed class BotonMenuJuego : Component
     /// <summary>The button's node, switched on and off here.</summary>
     public Node? boton;
 
-    public void AbrirMenu() => OrvaneEngine.Requerir(OrvaneEngine.controladorMenu, "controladorMenu")?.Abrir();
+    public void AbrirMenu() => OrvaneEngine.Requerir(OrvaneEngine.controladorMenu)?.Abrir();
 
     protected override void OnInterface()
     {

@@ -77,16 +77,16 @@ public sealed class BotonesTitulo : Component
         Titulo?.Node.SetActive(false);
     }
 
-    public void CargarPartida() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.AbrirPantalla(false);
+    public void CargarPartida() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas)?.AbrirPantalla(false);
 
-    public void Opciones() => OrvaneEngine.Requerir(OrvaneEngine.controladorMenu, "controladorMenu")?.AbrirOpciones();
+    public void Opciones() => OrvaneEngine.Requerir(OrvaneEngine.controladorMenu)?.AbrirOpciones();
 
     public void Idiomas() => Titulo?.SelectLanguage();
 
     public void Salir() => Confirmacion.Preguntar("¿Salir del juego?", "Quit the game?",
-        () => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.Salir());
+        () => OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.Salir());
 
-    PantallaInicial? Titulo => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial");
+    PantallaInicial? Titulo => OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial);
 
-    PantallaIdioma? Idioma => OrvaneEngine.Requerir(OrvaneEngine.pantallaIdioma, "pantallaIdioma");
+    PantallaIdioma? Idioma => OrvaneEngine.Requerir(OrvaneEngine.pantallaIdioma);
 }

@@ -93,14 +93,14 @@ public sealed class ControladorMenu : Component
 
     public void Cerrar() => Node.SetActive(false);
 
-    public void Guardar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.AbrirPantalla(true);
+    public void Guardar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas)?.AbrirPantalla(true);
 
-    public void Cargar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.AbrirPantalla(false);
+    public void Cargar() => OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas)?.AbrirPantalla(false);
 
     /// <summary>Stop play and go back to the title screen.</summary>
     public void Titulo()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         void volver()
         {
             Cerrar();
@@ -114,13 +114,13 @@ public sealed class ControladorMenu : Component
 
     // The sliders' value-changed events.
 
-    public void CambiarMusica(float v) => OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.SetMusicVolumen(v);
+    public void CambiarMusica(float v) => OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos)?.SetMusicVolumen(v);
 
-    public void CambiarSonido(float v) => OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos")?.SetSoundVolumen(v);
+    public void CambiarSonido(float v) => OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos)?.SetSoundVolumen(v);
 
     public void CambiarVelocidad(float v)
     {
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         if (dialogos != null) dialogos.velocidad = AcotarVelocidad(v, texto);
     }
 

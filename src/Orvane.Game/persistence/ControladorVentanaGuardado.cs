@@ -15,7 +15,7 @@ public sealed class ControladorVentanaGuardado : Component
 
     public void Guardar()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas")?.Save(slot, Nombre());
+        OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas)?.Save(slot, Nombre());
         Node.SetActive(false);
     }
 

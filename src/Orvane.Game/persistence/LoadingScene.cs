@@ -123,7 +123,7 @@ public sealed class LoadingScene : Component, IPreloadScenes
     {
         if (nombre != escena) return;
         SceneLoader.SceneLoaded -= Cargado;
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         motor?.Inicializar();
         Node.Destroy();
     }

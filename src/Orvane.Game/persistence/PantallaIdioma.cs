@@ -48,7 +48,7 @@ public sealed class PantallaIdioma : Component
     public void Online()
     {
         primerPantalla?.SetActive(false);
-        OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial, "pantallaInicial")?.Conectado();
+        OrvaneEngine.Requerir(OrvaneEngine.pantallaInicial)?.Conectado();
         Portada?.SetActive(true);
     }
 

@@ -33,7 +33,7 @@ public sealed class PantallaInicial : Component
     public void IniciarPortada()
     {
         var registro = OrvaneEngine.instancia;
-        if (OrvaneEngine.Vivo(registro)) registro!.Localizar();
+        if (OrvaneEngine.Vivo(registro)) registro.Localizar();
         // Unset, it is the panel set below the title screen, as the runner's start-up finds it.
         CanvasES ??= GetComponentInChildren<PantallaIdioma>(includeInactive: true);
         if (CanvasES == null)
@@ -60,7 +60,7 @@ public sealed class PantallaInicial : Component
     /// </summary>
     public void SelectLanguage()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego, "administracionOpcionesJuego")?.GuardarInfo();
+        OrvaneEngine.Requerir(OrvaneEngine.administracionOpcionesJuego)?.GuardarInfo();
         Prefs.DeleteKey(LoadingScene.ClaveIdioma);
         Prefs.Save();
         SceneLoader.LoadAsync(EscenaCarga);
@@ -69,7 +69,7 @@ public sealed class PantallaInicial : Component
     /// <summary>The coin balance from a reply's text: a decimal 32-bit integer, 0 when it does not read.</summary>
     public void SetMonedas(string mon)
     {
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
         if (red != null) red.monedas = TextoMonedas.Leer(mon);
     }
 

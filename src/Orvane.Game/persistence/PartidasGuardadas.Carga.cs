@@ -18,9 +18,9 @@ public sealed partial class PartidasGuardadas
     public void CargarPartida(Partida p, string origen)
     {
         if (p.Vacia) return;
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (motor == null) return;
-        var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos, "listadorCapitulos");
+        var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorCapitulos);
         string cod = p.capitulo ?? "";
         if (cod.Length == 0) cod = listador?.ObtenerCapituloDeInstancia(p.posicion) ?? "NOCAP";
         string? motivo = Motivo(listador, cod, p.posicion);
@@ -33,13 +33,13 @@ public sealed partial class PartidasGuardadas
 
         motor.InicializarEngine(cod);
 
-        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos");
+        var dialogos = OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos);
         string nombre = p.nombreElegido ?? "";
         // A record without a name plays with the default one, as a start with an empty name entry does.
         if (dialogos != null) dialogos.NombreProtaElegido = nombre.Length > 0 ? nombre : dialogos.NombreProtaDefault;
         AdministracionOpcionesJuego.CampoNombre()?.SetTextWithoutNotify(nombre);
 
-        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos, "administradorSonidos");
+        var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
         if (sonidos != null)
         {
             string musica = p.musica ?? "";
@@ -52,22 +52,22 @@ public sealed partial class PartidasGuardadas
             }
         }
 
-        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables, "administradorVariables");
+        var variables = OrvaneEngine.Requerir(OrvaneEngine.administradorVariables);
         if (variables != null)
             foreach (var v in variables.ListVariables)
                 foreach (var g in p.listaVariables)
                     if (g != null && string.Equals(v.idVariable, g.idVariable, StringComparison.Ordinal)) v.valor = g.valor;
-        OrvaneEngine.Requerir(OrvaneEngine.orvametro, "orvametro")?.Set();
+        OrvaneEngine.Requerir(OrvaneEngine.orvametro)?.Set();
 
         // A save made before any background was shown has none to put back.
         if (!string.IsNullOrEmpty(p.idFondoActual))
-            OrvaneEngine.Requerir(OrvaneEngine.controladorFondo, "controladorFondo")?.SetFondo(p.idFondoActual);
+            OrvaneEngine.Requerir(OrvaneEngine.controladorFondo)?.SetFondo(p.idFondoActual);
 
-        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje, "controladorPersonaje");
+        var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         if (escenario != null)
             foreach (var pos in p.listaPosiciones)
                 if (pos != null) escenario.SetPosicion(pos.idPosicion ?? "", !pos.oculto);
-        var personajes = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes, "administradorPersonajes");
+        var personajes = OrvaneEngine.Requerir(OrvaneEngine.administradorPersonajes);
         personajes?.AplicarGuardado(p.listaPersonaje.Where(x => x != null), escenario);
 
         // The cursor goes on the matching component itself: a node with a formula and a line must not
@@ -88,7 +88,7 @@ public sealed partial class PartidasGuardadas
         CanvasGUI?.SetActive(false);
         PantallaPrincipal?.SetActive(false);
         var menu = OrvaneEngine.controladorMenu;
-        if (OrvaneEngine.Vivo(menu)) menu!.Cerrar();
+        if (OrvaneEngine.Vivo(menu)) menu.Cerrar();
         Transcripcion.Anotar($"partida cargada del {origen}: {cod}, accion {p.posicion}");
         Log.Line($"Partida cargada del {origen}: {cod} en {donde}");
         motor.ReanudarCursor();

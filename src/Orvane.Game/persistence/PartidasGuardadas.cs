@@ -132,7 +132,7 @@ public sealed partial class PartidasGuardadas : Component
     /// <summary>Save the running story into slot <see cref="idPartida"/>; nothing happens while no story runs.</summary>
     public void GuardarPartida(string NombrePartida)
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (motor == null || !motor.engineIniciado) return;
         if (idPartida < 0 || idPartida >= CantidadSlots)
         {

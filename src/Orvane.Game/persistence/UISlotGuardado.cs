@@ -51,7 +51,7 @@ public sealed class UISlotGuardado : Component
 
     public void Cargar()
     {
-        var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas, "partidasGuardadas");
+        var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas);
         if (partidas == null || partidas.GetPartida(slotNumber).Vacia) return;
         PartidasGuardadas.ConfirmarCargaSobreJuego(() => partidas.CargarPartida(slotNumber));
     }

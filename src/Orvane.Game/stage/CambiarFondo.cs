@@ -6,9 +6,8 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Stage;
 
 /// <summary>Story step: hide the dialogue box and change the background; the story goes on when the cross-fade ends.</summary>
-public sealed class CambiarFondo : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class CambiarFondo : AccionConInstancia, IExportable, IRefrescoAutoria
 {
-    public int InstanciaID = -1;
     public string IdFondo = "";
 
     /// <summary>Cross-fade in milliseconds; 0 or less changes at once.</summary>
@@ -30,20 +29,16 @@ public sealed class CambiarFondo : Component, IAccion, IExportable, IRefrescoAut
         public float TiempoTransicion = 500;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos")?.OcultarCanvasDialogoSinAccion();
-        var fondo = OrvaneEngine.Requerir(OrvaneEngine.controladorFondo, "controladorFondo");
+        OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos)?.OcultarCanvasDialogoSinAccion();
+        var fondo = OrvaneEngine.Requerir(OrvaneEngine.controladorFondo);
         if (fondo != null) fondo.CambiarFondo(IdFondo, TiempoTransicion);
         // Without a display nothing would end the step.
-        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
         // The background that went away may have been the last user of its pictures.
         if (Resources.HasStore && Orvane.Core.Frame.GameHost.HasCurrent) Resources.UnloadUnusedAssets();
     }
-
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { InstanciaID = InstanciaID, IdFondo = IdFondo, TiempoTransicion = TiempoTransicion });
 

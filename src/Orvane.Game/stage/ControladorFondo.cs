@@ -85,8 +85,8 @@ public sealed class ControladorFondo : Component
         if (fadeInTime <= 0) return;
         fadeInTime = 0;
         timeAux = 0;
-        if (Vivo(modeloBack)) modeloBack!.Opacidad(1);
-        if (Vivo(modeloFrente)) modeloFrente!.Opacidad(0);
+        if (OrvaneEngine.Vivo(modeloBack)) modeloBack.Opacidad(1);
+        if (OrvaneEngine.Vivo(modeloFrente)) modeloFrente.Opacidad(0);
     }
 
     protected override void Update()
@@ -104,14 +104,14 @@ public sealed class ControladorFondo : Component
         {
             fadeInTime = 0;
             timeAux = 0;
-            if (Vivo(modeloBack)) modeloBack!.Opacidad(1);
-            if (Vivo(modeloFrente)) modeloFrente!.Opacidad(0);
+            if (OrvaneEngine.Vivo(modeloBack)) modeloBack.Opacidad(1);
+            if (OrvaneEngine.Vivo(modeloFrente)) modeloFrente.Opacidad(0);
             var accion = esperando;
             esperando = null;
             if (accion != null) OrvaneEngine.administradorEngine?.FinAccionInmediata();
             return;
         }
-        if (Vivo(modeloBack)) modeloBack!.Opacidad(timeAux / fadeInTime);
+        if (OrvaneEngine.Vivo(modeloBack)) modeloBack.Opacidad(timeAux / fadeInTime);
     }
 
     bool SigueEsperando()
@@ -123,7 +123,7 @@ public sealed class ControladorFondo : Component
     // The template of a background that can be shown, or null after one error line naming the id.
     Node? Plantilla(string IdFondo)
     {
-        var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorFondos, "listadorFondos");
+        var listador = OrvaneEngine.Requerir(OrvaneEngine.listadorFondos);
         if (listador == null) return null;
         if (FondoFrente == null || FondoBack == null)
         {
@@ -170,6 +170,4 @@ public sealed class ControladorFondo : Component
         if (ahora.X == antes.X && ahora.Y == antes.Y) return;
         n.Rect.AnchoredPosition += new System.Numerics.Vector2(antes.X - ahora.X, antes.Y - ahora.Y);
     }
-
-    static bool Vivo(Component? c) => c != null && !c.IsDestroyed;
 }

@@ -5,7 +5,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Stage;
 
 /// <summary>Story step: switch an effect layer on (rain, snow…) and go on at once.</summary>
-public sealed class IniciarEfecto : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class IniciarEfecto : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string idEfecto = "";
     public int InstanciaID = -1;
@@ -16,16 +16,15 @@ public sealed class IniciarEfecto : Component, IAccion, IExportable, IRefrescoAu
         public int InstanciaID = -1;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         Transcripcion.Anotar("efecto " + idEfecto);
-        OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos, "controladorEfectos")?.PlayEffect(idEfecto);
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos)?.PlayEffect(idEfecto);
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
 
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
+    public override int GetInstancia() => InstanciaID;
+    public override void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { idEfecto = idEfecto, InstanciaID = InstanciaID });
 

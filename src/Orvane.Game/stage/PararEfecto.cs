@@ -5,7 +5,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Stage;
 
 /// <summary>Story step: switch one effect layer off, or all of them, and go on at once.</summary>
-public sealed class PararEfecto : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class PararEfecto : AccionHistoria, IExportable, IRefrescoAutoria
 {
     public string idEfecto = "";
     public int InstanciaID = -1;
@@ -18,9 +18,9 @@ public sealed class PararEfecto : Component, IAccion, IExportable, IRefrescoAuto
         public bool todosEfectos;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
-        var efectos = OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos, "controladorEfectos");
+        var efectos = OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos);
         if (todosEfectos)
         {
             Transcripcion.Anotar("sin efectos");
@@ -31,12 +31,11 @@ public sealed class PararEfecto : Component, IAccion, IExportable, IRefrescoAuto
             Transcripcion.Anotar("fin efecto " + idEfecto);
             efectos?.StopEffect(idEfecto);
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
 
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
+    public override int GetInstancia() => InstanciaID;
+    public override void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { idEfecto = idEfecto, InstanciaID = InstanciaID, todosEfectos = todosEfectos });
 

@@ -5,7 +5,7 @@ using Orvane.Game.Engine;
 namespace Orvane.Game.Stage;
 
 /// <summary>Story step: shake the screen sideways; the story goes on when the shake is over.</summary>
-public sealed class ShakeEffect : Component, IAccion, IExportable, IRefrescoAutoria
+public sealed class ShakeEffect : AccionHistoria, IExportable, IRefrescoAutoria
 {
     /// <summary>Strength from 0 to 0.5; larger values shake as 0.5 does.</summary>
     public float intensity = 0.1f;
@@ -26,18 +26,17 @@ public sealed class ShakeEffect : Component, IAccion, IExportable, IRefrescoAuto
         public int InstanciaID = -1;
     }
 
-    public void Ejecutar()
+    public override void Ejecutar()
     {
         Transcripcion.Anotar(FormattableString.Invariant($"temblor {intensity} x{loop} {time} s"));
-        var efectos = OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos, "controladorEfectos");
+        var efectos = OrvaneEngine.Requerir(OrvaneEngine.controladorEfectos);
         // The controller ends the step when the shake is over; without one nothing would, so go on now.
         if (efectos != null) efectos.Shake(intensity, time, loop);
-        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine")?.FinAccionInmediata();
+        else OrvaneEngine.Requerir(OrvaneEngine.administradorEngine)?.FinAccionInmediata();
     }
 
-    public Node GetNodo() => Node;
-    public int GetInstancia() => InstanciaID;
-    public void ResetInstancia() => InstanciaID = -1;
+    public override int GetInstancia() => InstanciaID;
+    public override void ResetInstancia() => InstanciaID = -1;
 
     public string ToJson() => JsonRecord.ToJson(new Json { intensity = intensity, loop = loop, time = time, InstanciaID = InstanciaID });
 

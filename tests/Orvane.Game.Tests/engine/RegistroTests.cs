@@ -85,7 +85,7 @@ public sealed class RegistroTests
     {
         using var j = new JuegoDePrueba();
         j.Dialogos.Node.DestroyNow();
-        Assert.Null(OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos, "controladorDialogos"));
+        Assert.Null(OrvaneEngine.Requerir(OrvaneEngine.controladorDialogos));
         Assert.Contains(j.Errores(), l => l.Contains("Falta controladorDialogos"));
     }
 
@@ -127,5 +127,24 @@ public sealed class RegistroTests
     {
         public int Veces;
         public void Localizar() => Veces++;
+    }
+    // The registry member is named from the argument as written, whatever form the caller used.
+    [Fact]
+    public void A_missing_service_is_named_as_the_caller_wrote_it()
+    {
+        using var j = new JuegoDePrueba(iniciar: false, autoria: false, "AdministradorSonidos");
+        AdministradorEngine? local = null;
+        var sinNodo = new System.Text.StringBuilder();
+        Orvane.Core.Log.ClearRecent();
+        Assert.Null(OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos));
+        Assert.Null(OrvaneEngine.Requerir(local));
+        Assert.Null(OrvaneEngine.Requerir(local, "motorDePrueba"));
+        Assert.Same(sinNodo, OrvaneEngine.Requerir(sinNodo));
+        Assert.Equal(new[]
+        {
+            "ERROR: Falta administradorSonidos en el registro (OrvaneEngine)",
+            "ERROR: Falta local en el registro (OrvaneEngine)",
+            "ERROR: Falta motorDePrueba en el registro (OrvaneEngine)",
+        }, Orvane.Core.Log.Recent.Where(l => l.StartsWith("ERROR:")));
     }
 }

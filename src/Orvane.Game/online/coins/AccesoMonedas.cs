@@ -13,5 +13,5 @@ public sealed class AccesoMonedas : Component
 
     public void AbrirTienda() => Monedas()?.AbrirTienda();
 
-    static AdministradorMonedas? Monedas() => OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas, "administradorMonedas");
+    static AdministradorMonedas? Monedas() => OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas);
 }

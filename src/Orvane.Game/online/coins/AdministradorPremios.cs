@@ -33,7 +33,7 @@ public sealed class AdministradorPremios : Component
 
     public void Init() => StartRoutine(LoadVotos());
 
-    static AdministradorRed? Red() => OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+    static AdministradorRed? Red() => OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
 
     /// <summary>Step routine: the vote list. Without success every prize under this node shows as not owned.</summary>
     public IEnumerator<object?> LoadVotos()

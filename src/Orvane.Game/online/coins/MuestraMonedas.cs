@@ -30,9 +30,9 @@ public sealed class MuestraMonedas : Component
 
     void Mostrar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
-        var monedas = OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas, "administradorMonedas");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
+        var monedas = OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas);
         if (motor == null || red == null || monedas == null) return;
         ServidorJuego.Cliente = new HttpFormClient(new ScriptedHttpTransport { Fallback = Responder });
         motor.SetLocale(idioma);

@@ -25,7 +25,7 @@ public sealed class SaltearFinalMalo : Component
     public void ElegirSaltearFinal()
     {
         if (salteando) return;
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
         if (red == null) return;
         if (red.monedas >= Precio)
         {
@@ -34,7 +34,7 @@ public sealed class SaltearFinalMalo : Component
             duenio.StartRoutine(ElegirSaltearFinal(Envio.CuentaInicial));
             return;
         }
-        OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas, "administradorMonedas")?.MostrarVentana();
+        OrvaneEngine.Requerir(OrvaneEngine.administradorMonedas)?.MostrarVentana();
         AvisoCompra.Mostrar(RazonRechazo.FaltanMonedas, Precio);
     }
 
@@ -42,7 +42,7 @@ public sealed class SaltearFinalMalo : Component
     public IEnumerator<object?> ElegirSaltearFinal(int retry)
     {
         salteando = true;
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
         if (red == null)
         {
             salteando = false;
@@ -67,7 +67,7 @@ public sealed class SaltearFinalMalo : Component
     // The first chapter jump of the loaded story (depth-first, inactive included) takes the player on.
     void Saltar()
     {
-        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine, "administradorEngine");
+        var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         var raiz = motor?.raizJuego;
         var salto = raiz?.GetComponentInChildren<SaltarACapitulo>(includeInactive: true);
         if (salto == null) Log.Error("SaltearFinalMalo: no hay SaltarACapitulo en el juego");

@@ -40,7 +40,7 @@ public sealed class TiendaCodigo : Component
     /// <summary>Bound to the claim button: claim the code in the field, exactly as typed.</summary>
     public void Reclamar()
     {
-        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+        var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
         if (red == null) return;
         if (campoCodigo == null)
         {

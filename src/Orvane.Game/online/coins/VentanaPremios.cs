@@ -104,7 +104,7 @@ public sealed class VentanaPremios : Component
             var antes = new HashSet<string>(escenas?.ListaDesbloqueados ?? [], StringComparer.Ordinal);
             var sorteo = premios!.StartRoutine(premios.Sorteo());
             if (sorteo != null) yield return sorteo;
-            var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed, "administradorRed");
+            var red = OrvaneEngine.Requerir(OrvaneEngine.administradorRed);
             if (red != null && red.IsActiveAndEnabled)
             {
                 var lista = red.StartRoutine(red.ComprarV2(""));
