@@ -50,6 +50,8 @@ public sealed class DrawListTests
     public static TheoryData<string> Changes => new()
     {
         "text", "text colour", "image colour", "move", "resize", "hide", "sprite", "fill", "camera colour", "camera viewport", "group alpha", "disable button", "new node",
+        // Every named input of a picture and a text, since drawing reads only the list's copy.
+        "fill method", "preserve aspect", "corner radius", "font size", "font style", "line spacing", "alignment", "wrap", "best fit", "outline",
     };
 
     void Apply(string change)
@@ -69,6 +71,16 @@ public sealed class DrawListTests
             case "group alpha": panel.Node.AddComponent<CanvasGroup>().alpha = 0.5f; break;
             case "disable button": button.interactable = false; break;
             case "new node": Node.Create("Otro").AddComponent<Image>(); break;
+            case "fill method": panel.type = ImageType.Filled; Build(); game.Step(); panel.fillMethod = FillMethod.Vertical; break;
+            case "preserve aspect": panel.preserveAspect = true; break;
+            case "corner radius": panel.cornerRadius = 8; break;
+            case "font size": label.fontSize += 2; break;
+            case "font style": label.fontStyle = FontStyle.Bold; break;
+            case "line spacing": label.lineSpacing = 1.5f; break;
+            case "alignment": label.alignment = TextAnchor.LowerRight; break;
+            case "wrap": label.wrap = !label.wrap; break;
+            case "best fit": label.bestFit = !label.bestFit; break;
+            case "outline": label.outline = Color.black; break;
         }
     }
 
@@ -198,7 +210,7 @@ public sealed class DrawListTests
         game.Host.InputState.Type("a");
         game.Step();
         Assert.True(Build(10.0 + DrawList.BlinkHalfPeriod * 3.1));
-        Assert.Equal(1, Commands().Single(x => x.Kind == DrawKind.Caret).Flags);
+        Assert.Equal(1, Commands().Single(x => x.Kind == DrawKind.Caret).Caret);
 
         game.Host.Ui.SetSelected(null);
         game.Step();

@@ -24,13 +24,63 @@ struct DrawCommand
     public string? Text;
     /// <summary>Window pixels per canvas unit, vertically.</summary>
     public float Scale;
-    public float A, B;
-    public int Flags;
-    public Color Extra;
+
+    // Images.
+    public ImageType ImageType;
+    public FillMethod FillMethod;
+    public bool PreserveAspect;
+    /// <summary>The filled fraction, 0 to 1 (1 unless the image is <see cref="ImageType.Filled"/>).</summary>
+    public float Fill;
+    /// <summary>Corner radius of a plain-colour image, in window pixels.</summary>
+    public float CornerRadius;
+
+    // Texts and carets.
+    public TextStyle Style;
+    /// <summary>The outline colour (clear: none).</summary>
+    public Color Outline;
+    /// <summary>A caret's place in the shown text, in code points.</summary>
+    public int Caret;
+
+    // Particles: how many, drawn how, and their positions folded into two numbers that any movement changes.
+    public int ParticleCount;
+    public bool Streaks;
+    public float PositionSum, PositionSpread;
 
     public readonly bool SameAs(in DrawCommand o) =>
         Kind == o.Kind && Rect == o.Rect && Color == o.Color && ReferenceEquals(Source, o.Source) && ReferenceEquals(Asset, o.Asset)
-        && string.Equals(Text, o.Text, StringComparison.Ordinal) && Scale == o.Scale && A == o.A && B == o.B && Flags == o.Flags && Extra == o.Extra;
+        && string.Equals(Text, o.Text, StringComparison.Ordinal) && Scale == o.Scale
+        && ImageType == o.ImageType && FillMethod == o.FillMethod && PreserveAspect == o.PreserveAspect && Fill == o.Fill && CornerRadius == o.CornerRadius
+        && Style == o.Style && Outline == o.Outline && Caret == o.Caret
+        && ParticleCount == o.ParticleCount && Streaks == o.Streaks && PositionSum == o.PositionSum && PositionSpread == o.PositionSpread;
+}
+
+/// <summary>
+/// What a text's layout depends on besides its string, font and rectangle, copied from the widget when the
+/// frame is listed, so drawing never reads the live widget.
+/// </summary>
+readonly struct TextStyle
+{
+    public readonly int FontSize;
+    public readonly float LineSpacing;
+    public readonly TextAnchor Alignment;
+    public readonly FontStyle FontStyle;
+    public readonly bool Wrap, BestFit;
+
+    public TextStyle(Text t)
+    {
+        FontSize = t.fontSize; LineSpacing = t.lineSpacing; Alignment = t.alignment; FontStyle = t.fontStyle;
+        Wrap = t.wrap; BestFit = t.bestFit;
+    }
+
+    public static bool operator ==(in TextStyle a, in TextStyle b) =>
+        a.FontSize == b.FontSize && a.LineSpacing == b.LineSpacing && a.Alignment == b.Alignment && a.FontStyle == b.FontStyle
+        && a.Wrap == b.Wrap && a.BestFit == b.BestFit;
+
+    public static bool operator !=(in TextStyle a, in TextStyle b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is TextStyle o && this == o;
+
+    public override int GetHashCode() => HashCode.Combine(FontSize, LineSpacing, Alignment, FontStyle, Wrap, BestFit);
 }
 
 /// <summary>
@@ -156,8 +206,8 @@ sealed class DrawList
                     Add(new DrawCommand
                     {
                         Kind = DrawKind.Image, Rect = ToPixels(rect), Color = Fade(img.color, alpha), Source = img, Asset = img.sprite,
-                        A = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0, 1) : 1f, B = img.cornerRadius * scaleY,
-                        Flags = (int)img.type | ((int)img.fillMethod << 2) | (img.preserveAspect ? 16 : 0),
+                        ImageType = img.type, FillMethod = img.fillMethod, PreserveAspect = img.preserveAspect,
+                        Fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0, 1) : 1f, CornerRadius = img.cornerRadius * scaleY,
                     });
                     break;
                 case RawImage raw when drawn:
@@ -168,9 +218,8 @@ sealed class DrawList
                     Add(new DrawCommand
                     {
                         Kind = DrawKind.Text, Rect = ToPixels(rect), Color = Fade(t.color, alpha), Source = t, Asset = t.font, Text = t.text,
-                        Scale = scaleY, A = t.lineSpacing, B = t.fontSize,
-                        Flags = (int)t.alignment | ((int)t.fontStyle << 4) | (t.wrap ? 64 : 0) | (t.bestFit ? 128 : 0),
-                        Extra = t.outline.a > 0 ? Fade(t.outline, alpha) : Color.clear,
+                        Scale = scaleY, Style = new TextStyle(t),
+                        Outline = t.outline.a > 0 ? Fade(t.outline, alpha) : Color.clear,
                     });
                     break;
                 case ParticleEmitter e when drawn:
@@ -204,7 +253,7 @@ sealed class DrawList
             new(x, y, RingWidth, h), new(x + w - RingWidth, y, RingWidth, h),
         };
         foreach (var s in sides)
-            Add(new DrawCommand { Kind = DrawKind.Image, Rect = ToPixels(s), Color = FocusRingColor, A = 1f, Flags = (int)ImageType.Simple });
+            Add(new DrawCommand { Kind = DrawKind.Image, Rect = ToPixels(s), Color = FocusRingColor, ImageType = ImageType.Simple, Fill = 1f });
     }
 
     void AddParticles(ParticleEmitter e, in RectF rect, float alpha)
@@ -221,7 +270,7 @@ sealed class DrawList
         Add(new DrawCommand
         {
             Kind = DrawKind.Particles, Rect = ToPixels(rect), Color = Fade(e.startColor, alpha), Source = e, Asset = e.sprite,
-            Scale = scaleY, A = sum, B = weighted, Flags = ps.Length | (e.streaks ? 1 << 30 : 0),
+            Scale = scaleY, PositionSum = sum, PositionSpread = weighted, ParticleCount = ps.Length, Streaks = e.streaks,
         });
         Animating = true;
     }
@@ -287,7 +336,7 @@ sealed class DrawList
         Add(new DrawCommand
         {
             Kind = DrawKind.Caret, Rect = ToPixels(text.Node.Rect.WorldRect), Color = color, Source = text, Asset = text.font, Text = shown,
-            Scale = scaleY, A = text.lineSpacing, B = text.fontSize, Flags = focused.DisplayCaret,
+            Scale = scaleY, Style = new TextStyle(text), Caret = focused.DisplayCaret,
         });
     }
 

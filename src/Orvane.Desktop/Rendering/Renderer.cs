@@ -88,7 +88,7 @@ sealed class Renderer : IDisposable
                 depth++;
             }
             else if (c.Kind == DrawKind.PopClip) depth--;
-            else if (c.Kind == DrawKind.Image && depth == 1 && c.Color.a >= 1f && (c.Flags & 3) == (int)ImageType.Simple && (c.Flags & 16) == 0
+            else if (c.Kind == DrawKind.Image && depth == 1 && c.Color.a >= 1f && c.ImageType == ImageType.Simple && !c.PreserveAspect
                 && c.Asset is Sprite { Native: SpriteTexture { Opaque: true } }
                 && c.Rect.X <= viewport.X && c.Rect.Y <= viewport.Y && c.Rect.Right >= viewport.Right && c.Rect.Bottom >= viewport.Bottom)
                 cover = i;
@@ -159,15 +159,15 @@ sealed class Renderer : IDisposable
 
     void DrawImage(in DrawCommand c)
     {
-        var type = (ImageType)(c.Flags & 3);
-        var method = (FillMethod)((c.Flags >> 2) & 3);
-        bool preserve = (c.Flags & 16) != 0;
-        float fill = c.A;
+        var type = c.ImageType;
+        var method = c.FillMethod;
+        bool preserve = c.PreserveAspect;
+        float fill = c.Fill;
         if (type == ImageType.Filled && fill <= 0) return;
         var sprite = c.Asset as Sprite;
         if (sprite == null)
         {
-            DrawPlain(c.Rect, c.Color, type == ImageType.Filled ? fill : 1f, method, c.B);
+            DrawPlain(c.Rect, c.Color, type == ImageType.Filled ? fill : 1f, method, c.CornerRadius);
             return;
         }
         var rect = c.Rect;
@@ -294,7 +294,7 @@ sealed class Renderer : IDisposable
         rect = c.Rect;
         if (rect.Width < 0) rect = rect with { X = rect.X + rect.Width, Width = -rect.Width };
         if (rect.Height < 0) rect = rect with { Y = rect.Y + rect.Height, Height = -rect.Height };
-        return TextLayout.For(t, c.Text ?? "", rect.Width, rect.Height, c.Scale, fonts);
+        return TextLayout.For(t, c.Asset as Orvane.Core.UI.Font, c.Style, c.Text ?? "", rect.Width, rect.Height, c.Scale, fonts);
     }
 
     void DrawText(in DrawCommand c)
@@ -302,11 +302,11 @@ sealed class Renderer : IDisposable
         if (c.Source is not Text t) return;
         var layout = Layout(c, t, out var rect);
         if (layout?.Atlas == null) return;
-        if (c.Extra.a > 0)
+        if (c.Outline.a > 0)
         {
             // An outline is the text drawn around itself in the outline colour, under the text.
             int d = Math.Max(1, (int)MathF.Round(1.5f * c.Scale));
-            var oc = ToRaylib(c.Extra);
+            var oc = ToRaylib(c.Outline);
             for (int dy = -1; dy <= 1; dy++)
                 for (int dx = -1; dx <= 1; dx++)
                     if (dx != 0 || dy != 0) DrawRuns(layout, rect, oc, dx * d, dy * d);
@@ -339,7 +339,7 @@ sealed class Renderer : IDisposable
         if (c.Source is not Text t) return;
         var layout = Layout(c, t, out var rect);
         if (layout?.Atlas == null) return;
-        var (x, y) = layout.CaretAt(c.Flags, rect.X, rect.Y);
+        var (x, y) = layout.CaretAt(c.Caret, rect.X, rect.Y);
         int w = Math.Max(1, (int)MathF.Round(2.5f * c.Scale));
         Raylib.DrawRectangle((int)x, (int)y, w, layout.Atlas.LineHeight, ToRaylib(c.Color));
     }
@@ -350,7 +350,7 @@ sealed class Renderer : IDisposable
         var ps = e.Particles;
         var sprite = c.Asset as Sprite;
         var t = sprite != null ? textures.Get(sprite, c.Scale * 64, c.Scale * 64) : null;
-        bool streaks = (c.Flags & (1 << 30)) != 0;
+        bool streaks = c.Streaks;
         float sx = c.Rect.Width / Math.Max(1e-3f, e.Node.Rect.WorldRect.Width);
         float s = c.Scale;
         if (float.IsNaN(sx) || sx == 0) sx = s;

@@ -21,10 +21,9 @@ sealed class TextLayout
     string source = "";
     float rectW = -1, rectH = -1, pxPerUnit;
     FontFace? face;
-    int fontSize;
-    TextAnchor alignment;
-    bool wrap, bestFit;
-    float lineSpacing;
+    TextStyle style;
+    TextAnchor alignment => style.Alignment;
+    bool wrap => style.Wrap;
 
     public GlyphAtlas? Atlas { get; private set; }
     public int[] Codepoints { get; private set; } = Array.Empty<int>();
@@ -40,14 +39,17 @@ sealed class TextLayout
 
     static readonly ConditionalWeakTable<Text, TextLayout> cache = new();
 
-    /// <summary>The layout of a text in a pixel rectangle at <paramref name="scale"/> pixels per canvas unit.</summary>
-    public static TextLayout? For(Text t, string shown, float width, float height, float scale, Fonts fonts)
+    /// <summary>
+    /// The layout of a text in a pixel rectangle at <paramref name="scale"/> pixels per canvas unit, made from
+    /// what the draw list copied (font, style, string); the widget is only the key its layout is kept under.
+    /// </summary>
+    public static TextLayout? For(Text key, Font? font, in TextStyle style, string shown, float width, float height, float scale, Fonts fonts)
     {
-        var face = fonts.Face(t.font, t.fontStyle);
+        var face = fonts.Face(font, style.FontStyle);
         if (face == null) return null;
-        var layout = cache.GetOrCreateValue(t);
-        if (!layout.Matches(shown, width, height, scale, face, t) || layout.Atlas == null || layout.Atlas.Retired || layout.AnyFallbackRetired())
-            layout.Build(shown, width, height, scale, face, t, fonts);
+        var layout = cache.GetOrCreateValue(key);
+        if (!layout.Matches(shown, width, height, scale, face, style) || layout.Atlas == null || layout.Atlas.Retired || layout.AnyFallbackRetired())
+            layout.Build(shown, width, height, scale, face, style, fonts);
         layout.Atlas!.LastUsedFrame = fonts.Frame;
         foreach (var a in layout.fallbacksUsed) a.LastUsedFrame = fonts.Frame;
         return layout;
@@ -90,21 +92,22 @@ sealed class TextLayout
     /// <summary>The advance of letter <paramref name="i"/> from the atlas that draws it.</summary>
     public int AdvanceAt(int i, GlyphAtlas atlas) => (Sources[i] ?? atlas).Advance(Codepoints[i]);
 
-    bool Matches(string s, float w, float h, float scale, FontFace f, Text t) =>
+    bool Matches(string s, float w, float h, float scale, FontFace f, in TextStyle st) =>
         string.Equals(s, source, StringComparison.Ordinal) && w == rectW && h == rectH && scale == pxPerUnit && f == face
-        && t.fontSize == fontSize && t.alignment == alignment && t.wrap == wrap && t.bestFit == bestFit && t.lineSpacing == lineSpacing;
+        && st.FontSize == style.FontSize && st.Alignment == style.Alignment && st.Wrap == style.Wrap && st.BestFit == style.BestFit
+        && st.LineSpacing == style.LineSpacing;
 
-    void Build(string s, float w, float h, float scale, FontFace f, Text t, Fonts fonts)
+    void Build(string s, float w, float h, float scale, FontFace f, in TextStyle st, Fonts fonts)
     {
         source = s; rectW = w; rectH = h; pxPerUnit = scale; face = f;
-        fontSize = t.fontSize; alignment = t.alignment; wrap = t.wrap; bestFit = t.bestFit; lineSpacing = t.lineSpacing;
+        style = st;
         Decode(s);
         var cps = Codepoints.AsSpan(0, Length);
-        int size = Math.Max(4, (int)MathF.Round(t.fontSize * scale * f.LineFactor));
+        int size = Math.Max(4, (int)MathF.Round(st.FontSize * scale * f.LineFactor));
         var atlas = fonts.Atlas(f, size, cps);
         Resolve(atlas, fonts);
         Flow(atlas, 1f);
-        if (bestFit && !Fits(w, h))
+        if (st.BestFit && !Fits(w, h))
         {
             // Advances grow with the size, so the fitting size is searched on the big atlas scaled, then checked for real.
             int lo = Math.Max(4, size / 2), hi = size - 1, best = lo;
@@ -189,7 +192,7 @@ sealed class TextLayout
             width += adv;
         }
         AddLine(atlas, advanceScale, start, n - start);
-        LineStep = atlas.LineHeight * advanceScale * lineSpacing;
+        LineStep = atlas.LineHeight * advanceScale * style.LineSpacing;
         BlockHeight = atlas.LineHeight * advanceScale + LineStep * (Lines.Count - 1);
     }
 
