@@ -67,7 +67,7 @@ public sealed class PictureFaultTests(HiddenWindow window)
         var bad = new Sprite { Width = w, Height = h, FilePath = file };
 
         // Decoded ahead on a worker as a scene load does, then drawn frame after frame.
-        var ahead = Task.Run(() => textures.Decode(bad)).GetAwaiter().GetResult();
+        var ahead = Task.Run(() => textures.Pictures.Decode(bad)).GetAwaiter().GetResult();
         Assert.Null(ahead);
         for (int frame = 0; frame < 5; frame++)
         {

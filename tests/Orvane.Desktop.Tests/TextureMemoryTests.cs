@@ -123,9 +123,9 @@ public sealed class TextureMemoryTests(HiddenWindow window)
         textures.Get(panel, 700, 500);
 
         Assert.Equal(1, textures.EvictOffscreen(1 << 20));
-        Assert.Null(cover.Native);
-        Assert.NotNull(icon.Native);
-        Assert.NotNull(panel.Native);
+        Assert.Null(textures.Uploaded(cover));
+        Assert.NotNull(textures.Uploaded(icon));
+        Assert.NotNull(textures.Uploaded(panel));
         Assert.Equal(2, textures.Count);
 
         textures.DrawFrame++;

@@ -17,7 +17,7 @@ public sealed class TextureSizeTests
     [InlineData(1920, 1080, -960, 540, 960, 540)]
     public void BigPicturesDrawnSmallAreUploadedAtTheSizeDrawn(int w, int h, float drawnW, float drawnH, int expectedW, int expectedH)
     {
-        Assert.Equal((expectedW, expectedH), Textures.UploadSize(w, h, drawnW, drawnH));
+        Assert.Equal((expectedW, expectedH), TextureResizer.UploadSize(w, h, drawnW, drawnH));
     }
 
     static byte[] Pixels(params (byte R, byte G, byte B, byte A)[] px) => px.SelectMany(p => new[] { p.R, p.G, p.B, p.A }).ToArray();

@@ -148,7 +148,7 @@ public sealed class Picture
     public Picture(string file)
     {
         (Width, Height) = ResourceStore.PngSize(file);
-        rgba = Textures.DecodeFile(file, Width, Height) ?? throw new InvalidOperationException("not a readable PNG: " + file);
+        rgba = PictureCache.DecodeFile(file, Width, Height) ?? throw new InvalidOperationException("not a readable PNG: " + file);
     }
 
     public int Width { get; }

@@ -34,8 +34,8 @@ public sealed class ResourceStore
     /// <summary>Raised when an asset leaves the cache (the renderer frees its texture).</summary>
     public event Action<Asset>? Released;
 
-    /// <summary>Decodes a sprite's pixels ahead of its first draw (set by the desktop; used by background loads).</summary>
-    public Func<Sprite, byte[]?>? PixelDecoder { get; set; }
+    /// <summary>Where sprites' pictures are decoded ahead of their first draw (set by the desktop; used by background loads).</summary>
+    public IPictureCache? Pictures { get; set; }
 
     /// <summary>Teach the store another kind of asset, by file extensions (".ogg").</summary>
     public void RegisterLoader(string kind, string[] extensions, Func<string, string, Asset?> load)

@@ -152,7 +152,7 @@ public static class SceneLoader
         foreach (var f in follow)
             foreach (var next in f.ScenesToPreload)
                 if (!string.IsNullOrEmpty(next) && next != name) Prepare(store, next);
-        if (store.PixelDecoder != null)
+        if (store.Pictures != null)
         {
             var sprites = new List<UI.Sprite>();
             CollectSprites(store, template, sprites);
@@ -160,7 +160,7 @@ public static class SceneLoader
             // Side by side: pictures are independent, and the decoder shares a decode asked for twice.
             Parallel.ForEach(sprites, s =>
             {
-                if (s.Pixels == null && s.Native == null) Decode(store, s);
+                Decode(store, s);
                 prep.Progress = 0.3f + 0.6f * Interlocked.Increment(ref decoded) / sprites.Count;
             });
         }
@@ -179,13 +179,12 @@ public static class SceneLoader
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var t in Values(text, "\"type\"")) types.Add(t);
-        if (store.PixelDecoder != null)
+        if (store.Pictures != null)
             foreach (var path in Values(text, "\"$sprite\""))
                 jobs.Add(Task.Run(() =>
                 {
                     var s = store.LoadSprite(path);
-                    if (s == null || s.Pixels != null || s.Native != null) return;
-                    Decode(store, s);
+                    if (s != null) Decode(store, s);
                 }));
         foreach (var panel in Values(text, "\"include\"")) DecodeAhead(store, panel, seen, jobs, types);
     }
@@ -198,8 +197,7 @@ public static class SceneLoader
     {
         try
         {
-            var pixels = store.PixelDecoder!(s);
-            lock (s) if (s.Pixels == null && s.Native == null) s.Pixels = pixels;
+            store.Pictures!.Prepare(s);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -10,7 +10,7 @@ public abstract class Asset
     public string name { get; set; } = "";
 }
 
-/// <summary>A picture from a PNG file. The renderer uploads it on first draw; game code only reads its size.</summary>
+/// <summary>A picture from a PNG file. The renderer decodes and uploads it on first draw; game code only reads its size.</summary>
 public sealed class Sprite : Asset
 {
     public int Width { get; init; }
@@ -19,11 +19,12 @@ public sealed class Sprite : Asset
     /// <summary>Full path of the image file on disk.</summary>
     public string FilePath { get; init; } = "";
 
-    /// <summary>Decoded RGBA pixels when a loader prepared them ahead of the first draw (background loads).</summary>
-    public byte[]? Pixels { get; set; }
-
-    /// <summary>The renderer's texture for this sprite; opaque to everything else.</summary>
-    public object? Native { get; set; }
+    /// <summary>
+    /// The RGBA pixels of a picture made in code (a save's thumbnail), which has no file to decode; null for
+    /// pictures from files. Decoded pixels and textures belong to the renderer's picture cache
+    /// (<see cref="Content.IPictureCache"/>).
+    /// </summary>
+    public byte[]? Rgba { get; init; }
 }
 
 /// <summary>A font file; the renderer builds atlases at the sizes drawn.</summary>

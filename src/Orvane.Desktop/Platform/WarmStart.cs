@@ -27,7 +27,7 @@ static class WarmStart
             var jobs = SpriteReferences(text).Distinct().Select(path => Task.Run(() =>
             {
                 var sprite = store.LoadSprite(path);
-                if (sprite != null && sprite.Pixels == null && sprite.Native == null) Textures.Offer(sprite, textures.Decode(sprite));
+                if (sprite != null) textures.Pictures.Prepare(sprite);
             }));
             Task.WaitAll(jobs.ToArray());
         });

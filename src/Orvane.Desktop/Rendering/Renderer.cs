@@ -75,7 +75,7 @@ sealed class Renderer : IDisposable
     /// The index of the last opaque picture that covers the whole viewport of the only camera that draws
     /// nodes: everything drawn before it (a stage under a full-screen illustration) is hidden. 0 when none.
     /// </summary>
-    static int HiddenBefore(ReadOnlySpan<DrawCommand> list)
+    int HiddenBefore(ReadOnlySpan<DrawCommand> list)
     {
         int cover = 0, depth = 0, cameras = 0;
         RectF viewport = default;
@@ -89,7 +89,7 @@ sealed class Renderer : IDisposable
             }
             else if (c.Kind == DrawKind.PopClip) depth--;
             else if (c.Kind == DrawKind.Image && depth == 1 && c.Color.a >= 1f && c.ImageType == ImageType.Simple && !c.PreserveAspect
-                && c.Asset is Sprite { Native: SpriteTexture { Opaque: true } }
+                && c.Asset is Sprite cs && textures.Uploaded(cs) is { Opaque: true }
                 && c.Rect.X <= viewport.X && c.Rect.Y <= viewport.Y && c.Rect.Right >= viewport.Right && c.Rect.Bottom >= viewport.Bottom)
                 cover = i;
         }

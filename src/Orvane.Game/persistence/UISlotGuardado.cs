@@ -108,7 +108,7 @@ public sealed class UISlotGuardado : Component
         }
         if (miniatura != null)
         {
-            miniatura.texture = cuadro == null ? null : new Sprite { Width = cuadro.Width, Height = cuadro.Height, Pixels = cuadro.Rgba, name = "Miniatura" + slotNumber };
+            miniatura.texture = cuadro == null ? null : new Sprite { Width = cuadro.Width, Height = cuadro.Height, Rgba = cuadro.Rgba, name = "Miniatura" + slotNumber };
             miniatura.Node.SetActive(cuadro != null);
         }
         if (textoFecha != null)

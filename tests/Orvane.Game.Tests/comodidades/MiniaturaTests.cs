@@ -70,7 +70,7 @@ public sealed class MiniaturaTests : ConRetro
         var guardada = UISlotGuardado.Decodificar(Partidas.GetPartida(2).miniatura)!;
         Assert.True(usado.miniatura.Node.ActiveInHierarchy);
         Assert.Equal((guardada.Width, guardada.Height), (dibujo.Width, dibujo.Height));
-        Assert.Equal(guardada.Rgba, dibujo.Pixels);
+        Assert.Equal(guardada.Rgba, dibujo.Rgba);
         Assert.Equal("Retorno", usado.textoCapitulo!.text);
         Assert.True(vacio.miniatura == null || !vacio.miniatura.Node.ActiveInHierarchy);
         Assert.True(vacio.textoCapitulo == null || !vacio.textoCapitulo.Node.ActiveInHierarchy);
