@@ -132,6 +132,31 @@ public sealed class TextureMemoryTests(HiddenWindow window)
         Assert.Equal(800, textures.Get(cover, 800, 600)!.Texture.Width);
     }
 
+    [SkippableFact]
+    public void PixelsPreparedAheadAreUploadedOnceAndAPictureMadeInCodeUploadsAgainAfterItIsFreed()
+    {
+        Skip.If(window.Problem != null, window.Problem);
+        using var textures = new Textures();
+        var s = Picture("previa", 64, 64);
+        Task.Run(() => textures.Pictures.Prepare(s)).Wait();
+        Assert.NotNull(textures.Pictures.PixelsOf(s));
+        // Drawn from the pixels that wait, not from the file.
+        File.Delete(s.FilePath);
+        textures.DrawFrame++;
+        Assert.Equal(64, textures.Get(s, 64, 64)!.Texture.Width);
+        Assert.Null(textures.Pictures.PixelsOf(s));
+        // Prepared again once drawn, nothing is decoded or kept.
+        textures.Pictures.Prepare(s);
+        Assert.Null(textures.Pictures.PixelsOf(s));
+
+        // A save's thumbnail has no file: freed and drawn again, it comes back from its own pixels.
+        var made = new Sprite { Width = 32, Height = 18, Rgba = new byte[32 * 18 * 4] };
+        Assert.NotNull(textures.Get(made));
+        textures.Free(made);
+        Assert.Null(textures.Uploaded(made));
+        Assert.Equal(32, textures.Get(made)!.Texture.Width);
+    }
+
     static int[] Cps(string s) => s.EnumerateRunes().Select(r => r.Value).ToArray();
 
     // Fonts share the one hidden window of this class: a process opens one.
