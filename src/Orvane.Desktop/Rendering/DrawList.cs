@@ -46,12 +46,21 @@ struct DrawCommand
     public bool Streaks;
     public float PositionSum, PositionSpread;
 
-    public readonly bool SameAs(in DrawCommand o) =>
-        Kind == o.Kind && Rect == o.Rect && Color == o.Color && ReferenceEquals(Source, o.Source) && ReferenceEquals(Asset, o.Asset)
-        && string.Equals(Text, o.Text, StringComparison.Ordinal) && Scale == o.Scale
-        && ImageType == o.ImageType && FillMethod == o.FillMethod && PreserveAspect == o.PreserveAspect && Fill == o.Fill && CornerRadius == o.CornerRadius
-        && Style == o.Style && Outline == o.Outline && Caret == o.Caret
-        && ParticleCount == o.ParticleCount && Streaks == o.Streaks && PositionSum == o.PositionSum && PositionSpread == o.PositionSpread;
+    // Only the fields of the command's kind are compared: the others stay at their defaults.
+    public readonly bool SameAs(in DrawCommand o)
+    {
+        if (!(Kind == o.Kind && Rect == o.Rect && Color == o.Color && ReferenceEquals(Source, o.Source) && ReferenceEquals(Asset, o.Asset)
+            && string.Equals(Text, o.Text, StringComparison.Ordinal) && Scale == o.Scale)) return false;
+        return Kind switch
+        {
+            DrawKind.Image => ImageType == o.ImageType && FillMethod == o.FillMethod && PreserveAspect == o.PreserveAspect && Fill == o.Fill
+                && CornerRadius == o.CornerRadius,
+            DrawKind.Text or DrawKind.Caret => Style == o.Style && Outline == o.Outline && Caret == o.Caret,
+            DrawKind.Particles => ParticleCount == o.ParticleCount && Streaks == o.Streaks && PositionSum == o.PositionSum
+                && PositionSpread == o.PositionSpread,
+            _ => true,
+        };
+    }
 }
 
 /// <summary>
