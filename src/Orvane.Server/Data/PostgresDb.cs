@@ -33,6 +33,12 @@ internal sealed class PostgresDb : Db
         return await InTransactionAsync(conn, tx, work, ct);
     }
 
+    public override async Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var conn = await _source.OpenConnectionAsync(ct);
+        return await new DbSession(conn, null, ct).LongAsync(sql, args);
+    }
+
     public override async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
         for (int attempt = 1; ; attempt++)

@@ -131,6 +131,13 @@ internal sealed class SqliteDb : Db
         return await InTransactionAsync(conn, tx, work, ct);
     }
 
+    public override async Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var conn = new SqliteConnection(_connectionString);
+        conn.Open();
+        return await new DbSession(conn, null, ct).LongAsync(sql, args);
+    }
+
     public override Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
         var item = new WriteItem<T>(work, ct);

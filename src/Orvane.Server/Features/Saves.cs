@@ -32,13 +32,27 @@ internal static class Saves
     }
 
     /// <summary>
-    /// The stored slots in index order, as UTF-8 (the login writes them out itself, see AcceptedLoginReply):
-    /// SQLite hands the stored bytes over as they are, without a UTF-16 copy of each slot.
+    /// The stored slots in index order, as UTF-8 in pooled buffers (the login writes them out itself, see
+    /// AcceptedLoginReply), read column by column without a UTF-16 copy of each slot: SQLite streams the stored
+    /// text from its row (the rowid lets it open the value in place), PostgreSQL sends it converted to bytes.
     /// </summary>
-    public static Task<List<(long Slot, byte[] Data)>> ReadSlotsAsync(DbSession s, long account) =>
-        s.ListAsync("SELECT slot, data FROM saves WHERE account_id = @id ORDER BY slot",
-            r => (r.Long(0), r is Microsoft.Data.Sqlite.SqliteDataReader ? r.GetFieldValue<byte[]>(1) : System.Text.Encoding.UTF8.GetBytes(r.GetString(1))),
-            ("@id", account));
+    public static async Task<StoredSlots> ReadSlotsAsync(DbSession s, Dialect dialect, long account)
+    {
+        var slots = new StoredSlots();
+        try
+        {
+            await s.EachAsync(dialect == Dialect.Sqlite
+                    ? "SELECT slot, data, rowid FROM saves WHERE account_id = @id ORDER BY slot"
+                    : "SELECT slot, convert_to(data, 'UTF8') FROM saves WHERE account_id = @id ORDER BY slot",
+                r => slots.AddAsync(r.Long(0), r, 1, s.Cancellation), ("@id", account));
+            return slots;
+        }
+        catch
+        {
+            slots.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>save block: "Username", "Password", "SaveData" (the record text, kept exactly), "Bloque" (the slot).</summary>
     private static async Task<IResult> SaveBlock(HttpContext http, ServerCore core)
