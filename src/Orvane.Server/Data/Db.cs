@@ -26,6 +26,12 @@ internal abstract class Db : IAsyncDisposable
     /// </summary>
     public abstract Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args);
 
+    /// <summary>
+    /// One write statement, committed on its own (acknowledged only once committed, as every write): the
+    /// exchanges that are one statement (a save) pay no separate BEGIN and COMMIT round trips.
+    /// </summary>
+    public abstract Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args);
+
     /// <summary>Runs <paramref name="work"/> as one transaction, committed when it returns and rolled back when it throws or calls Rollback.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default);
 

@@ -67,20 +67,18 @@ internal static class Saves
         if (!SaveRecord.IsRecord(data)) return Replies.BadForm;
 
         long revision = Revision(data);
-        bool account = await core.Db.WriteAsync(async s =>
-        {
-            int stored = await s.ExecAsync(
-                """
-                INSERT INTO saves (account_id, slot, data, updated_ms, revision)
-                SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
-                ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
-                WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
-                """,
-                ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
-            // Nothing written: either the account is gone, or the server already holds a newer save of the slot,
-            // which is an acknowledged upload all the same (the device's copy is the older one).
-            return stored > 0 || await s.LongAsync("SELECT COUNT(*) FROM accounts WHERE id = @id", ("@id", auth.AccountId)) > 0;
-        }, http.RequestAborted);
+        // One statement, committed on its own: the reply waits for its commit.
+        int stored = await core.Db.ExecAsync(
+            """
+            INSERT INTO saves (account_id, slot, data, updated_ms, revision)
+            SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
+            ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
+            WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
+            """, http.RequestAborted,
+            ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
+        // Nothing written: either the account is gone, or the server already holds a newer save of the slot,
+        // which is an acknowledged upload all the same (the device's copy is the older one).
+        bool account = stored > 0 || await core.Db.LongAsync("SELECT COUNT(*) FROM accounts WHERE id = @id", http.RequestAborted, ("@id", auth.AccountId)) > 0;
         return account ? Replies.Ok : Replies.WrongCredentials;
     }
 
