@@ -64,6 +64,14 @@ internal static class Attack
         var quiet = (Saves: await quietSaves, Logins: await quietLogins);
         quiet.Saves.Print("quiet: save block (cached credential), offered 2000/s");
         quiet.Logins.Print("quiet: honest login, one every 2 s per player");
+        // What this machine and client cost before the server does anything: the same pace on a path answered 404.
+        Func<int, Task<(int, string)>> floor = async i =>
+        {
+            var r = await PostFrom(http, $"10.2.0.{i + 1}", "/engine/nada.php", ("Username", savers[i]));
+            return (r.Status == 404 ? 200 : r.Status, r.Body);
+        };
+        var quietFloor = await Paced(Savers, TimeSpan.FromSeconds(5), floor, SaveRate);
+        quietFloor.Print("quiet: floor (404, no exchange), offered 2000/s");
 
         using var stop = new CancellationTokenSource();
         long guesses = 0, refused = 0;
@@ -102,11 +110,13 @@ internal static class Attack
         var attackSaves = Paced(Savers, TimeSpan.FromSeconds(seconds), save, SaveRate);
         var attackLogins = Paced(Honest, TimeSpan.FromSeconds(seconds), honestLogin, Honest / 2);
         var attacked = (Saves: await attackSaves, Logins: await attackLogins);
+        var attackFloor = await Paced(Savers, TimeSpan.FromSeconds(5), floor, SaveRate);
         stop.Cancel();
         await Task.WhenAll(attackers);
         await Task.WhenAll(bigLoop);
         attacked.Saves.Print("attack: save block (cached credential), offered 2000/s");
         attacked.Logins.Print("attack: honest login, one every 2 s per player");
+        attackFloor.Print("attack: floor (404, no exchange), offered 2000/s");
         Console.WriteLine($"attack: {guesses} guesses from {Attackers} addresses ({refused} answered 429; statuses {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"))}), {bigLogins} big logins of ~6 MB answered ({bigRefused} refused)");
         double q50 = quiet.Logins.Quantile(0.5), a50 = attacked.Logins.Quantile(0.5), s99 = attacked.Saves.Quantile(0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

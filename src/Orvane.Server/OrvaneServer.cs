@@ -274,6 +274,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     internal Db Db => _db;
 
+    /// <summary>The threads that run password hashes (tests hold them to show what does not wait for them).</summary>
+    internal Security.HashScheduler Hashing => _app.Services.GetRequiredService<Security.HashScheduler>();
+
     /// <summary>How this server finds accounts (its secret's lookup keys).</summary>
     internal LoginKey Keys => new(_options.Secret!);
 

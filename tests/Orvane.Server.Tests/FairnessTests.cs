@@ -92,4 +92,32 @@ public sealed class FairnessTests
         for (int i = 0; i < 20; i++) Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, other.With(("SaveData", "{}"), ("Bloque", "0")))).Body);
         Assert.All(await Task.WhenAll(logins), r => Assert.Equal(200, r.Status));
     }
+
+    [SkippableTheory, Backends]
+    public async Task SavesWithAVerifiedCredentialNeverWaitForTheHashingThreads(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.HashThreads = 1);
+        var owner = await server.NewAccountAsync();
+        var other = await server.NewAccountAsync();
+        // A save verifies the owner's credential once (a hash); from then on it is cached.
+        Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, owner.With(("SaveData", "{}"), ("Bloque", "0")))).Body);
+
+        // The one hashing thread is held: a login (which always hashes) cannot finish while it is.
+        var gate = new ManualResetEventSlim();
+        Assert.True(server.Server.Hashing.TryRun(() => { gate.Wait(); return 0; }, HashLane.Known, "10.0.0.1", null, default, out var held));
+        try
+        {
+            var login = server.LoginAsync(other);
+            for (int i = 0; i < 20; i++)
+                Assert.Equal("OK", (await server.PostAsync(Paths.SaveBlock, owner.With(("SaveData", "{}"), ("Bloque", (i % 25).ToString(System.Globalization.CultureInfo.InvariantCulture))))).Body);
+            Assert.False(login.IsCompleted, "the login finished without its hash");
+            gate.Set();
+            Assert.Equal("OK", Member((await login).Body, "Respuesta"));
+        }
+        finally
+        {
+            gate.Set();
+            await held;
+        }
+    }
 }

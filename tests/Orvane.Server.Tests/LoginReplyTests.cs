@@ -37,13 +37,13 @@ public sealed class LoginReplyTests
             ("Respuesta", "OK"), ("IdUsuario", "42"),
             ("Partidas", WireJson.ArrayOfObjects(slots, x => [("Slot", x.Item1.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("Datos", x.Item2)])),
             ("Cgs", cgs), ("Compras", "150&ESCENA_HUELLAS"), ("Recompensa", "1"), ("CantidadAds", "3"));
-        Assert.Equal(expected, await StreamedAsync(new AcceptedLoginReply("42", stored, cgs, "150&ESCENA_HUELLAS", "1", "3")));
+        Assert.Equal(expected, await StreamedAsync(new AcceptedLoginReply("42", StoredSlots.Of(stored), cgs, "150&ESCENA_HUELLAS", "1", "3")));
     }
 
     [Fact]
     public async Task NoSlotsIsAnEmptyPartidas()
     {
         string expected = WireJson.Object(("Respuesta", "OK"), ("IdUsuario", "1"), ("Partidas", ""), ("Cgs", ""), ("Compras", "0"), ("Recompensa", "0"), ("CantidadAds", "0"));
-        Assert.Equal(expected, await StreamedAsync(new AcceptedLoginReply("1", [], "", "0", "0", "0")));
+        Assert.Equal(expected, await StreamedAsync(new AcceptedLoginReply("1", StoredSlots.Of([]), "", "0", "0", "0")));
     }
 }

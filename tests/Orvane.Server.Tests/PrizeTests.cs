@@ -52,7 +52,7 @@ public sealed class PrizeTests
 
         var list = await server.PostAsync(Paths.VoteList, Votos(a), ("Password", a.Password));
         Assert.Equal(
-            $$"""{"Username":"{{a.User}}","Token":"","Monedas":"5","Voto":[{"CodVoto":"P1","Porcentage":"66","Unlocked":"1","Buyed":"1"},{"CodVoto":"P2","Porcentage":"33","Unlocked":"0","Buyed":"0"}]}""",
+            $$"""{"Username":"{{a.User}}","Token":"","Monedas":"5","Voto":[{"CodVoto":"P1","Porcentage":"66","Unlocked":"1","Buyed":"1","Precio":"10"},{"CodVoto":"P2","Porcentage":"33","Unlocked":"0","Buyed":"0","Precio":"10"}],"PrecioRuleta":"100"}""",
             list.Body);
     }
 

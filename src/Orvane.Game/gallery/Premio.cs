@@ -16,6 +16,10 @@ public sealed class Premio : Component
     public string codPremio = "";
     public Node? botonComprar;
     public Node? botonJugar;
+    /// <summary>The buy button's label: it says the price the server's catalogue charges for the prize.</summary>
+    public Dialogue.TextoLocalizable? etiquetaPrecio;
+    /// <summary>The price last shown on the buy button, or -1 while the server has not said it.</summary>
+    [NonSerialized] public int precio = -1;
     /// <summary>The prize is owned.</summary>
     public bool desbloqueado;
     /// <summary>CG ids; the buy button is enabled only when this is empty or one of them is unlocked.</summary>
@@ -49,6 +53,14 @@ public sealed class Premio : Component
             return;
         }
         CuentaGaleria.Iniciar(this, "ComprarV2 " + id, c => c.ComprarV2(id));
+    }
+
+    /// <summary>Shows the catalogue's price on the buy button (the extras screen calls it with each vote list).</summary>
+    public void MostrarPrecio(int monedas)
+    {
+        precio = monedas;
+        string n = monedas.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Online.VentanaPremios.Etiqueta(etiquetaPrecio, "Comprar " + n, "Buy " + n);
     }
 
     public void Comprado()

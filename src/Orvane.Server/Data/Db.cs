@@ -20,6 +20,18 @@ internal abstract class Db : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> inside one read snapshot.</summary>
     public abstract Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default);
 
+    /// <summary>
+    /// One statement's first value, outside any explicit transaction (the statement is its own snapshot):
+    /// for the one-row checks on every exchange, a round trip fewer than a read transaction.
+    /// </summary>
+    public abstract Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args);
+
+    /// <summary>
+    /// One write statement, committed on its own (acknowledged only once committed, as every write): the
+    /// exchanges that are one statement (a save) pay no separate BEGIN and COMMIT round trips.
+    /// </summary>
+    public abstract Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args);
+
     /// <summary>Runs <paramref name="work"/> as one transaction, committed when it returns and rolled back when it throws or calls Rollback.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default);
 
@@ -136,6 +148,24 @@ internal sealed class DbSession(DbConnection connection, DbTransaction? transact
                 list.Add(row(reader));
             }
             return list;
+        }
+        finally
+        {
+            Done(cmd);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="row"/> on each row as it is read, in sequential access: columns are read in order
+    /// and a large value streams through GetStream instead of being buffered whole with its row.
+    /// </summary>
+    public async Task EachAsync(string sql, Func<DbDataReader, Task> row, params (string Name, object? Value)[] args)
+    {
+        var cmd = Command(sql, args);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, ct);
+            while (await reader.ReadAsync(ct)) await row(reader);
         }
         finally
         {

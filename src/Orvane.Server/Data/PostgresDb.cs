@@ -33,6 +33,29 @@ internal sealed class PostgresDb : Db
         return await InTransactionAsync(conn, tx, work, ct);
     }
 
+    public override async Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var conn = await _source.OpenConnectionAsync(ct);
+        return await new DbSession(conn, null, ct).LongAsync(sql, args);
+    }
+
+    public override async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                // No explicit transaction: the statement commits on its own, under synchronous_commit as any other.
+                await using var conn = await _source.OpenConnectionAsync(ct);
+                return await new DbSession(conn, null, ct).ExecAsync(sql, args);
+            }
+            catch (PostgresException e) when (e.SqlState is "40001" or "40P01" && attempt < 3)
+            {
+                // As for a transaction: the failed statement did nothing; run it again.
+            }
+        }
+    }
+
     public override async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
         for (int attempt = 1; ; attempt++)

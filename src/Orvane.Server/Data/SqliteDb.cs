@@ -41,11 +41,33 @@ internal sealed class SqliteDb : Db
     {
         _connectionString = connectionString;
         _synchronous = synchronous;
-        _writer = Task.Run(WriteLoopAsync);
-        _checkpointer = Task.Run(CheckpointLoopAsync);
+        // Threads of their own, not the thread pool: a writer woken through the pool's queue waited behind every
+        // request queued there (the whole batch with it), and a checkpoint's sync held a pool thread.
+        _writer = OnOwnThread("orvane-sqlite-writer", WriteLoop);
+        _checkpointer = OnOwnThread("orvane-sqlite-checkpoint", CheckpointLoop);
     }
 
     public override Dialect Dialect => Dialect.Sqlite;
+
+    /// <summary>Runs <paramref name="loop"/> on a thread of its own; the task ends when the loop does.</summary>
+    private static Task OnOwnThread(string name, Action loop)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                loop();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = name };
+        thread.Start();
+        return done.Task;
+    }
 
     /// <summary>Checkpoints run so far, and the log pages the last one left behind (for tests and benchmarks).</summary>
     internal int Checkpoints => Volatile.Read(ref _checkpoints);
@@ -131,6 +153,17 @@ internal sealed class SqliteDb : Db
         return await InTransactionAsync(conn, tx, work, ct);
     }
 
+    public override async Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var conn = new SqliteConnection(_connectionString);
+        conn.Open();
+        return await new DbSession(conn, null, ct).LongAsync(sql, args);
+    }
+
+    // One writer in this process: a single statement joins the writer's queue like any write.
+    public override Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args) =>
+        WriteAsync(s => s.ExecAsync(sql, args), ct);
+
     public override Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
         var item = new WriteItem<T>(work, ct);
@@ -160,7 +193,7 @@ internal sealed class SqliteDb : Db
         SqliteConnection.ClearPool(conn);
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var batch = new List<WriteItem>(MaxBatch);
         SqliteConnection? conn = null;
@@ -168,14 +201,16 @@ internal sealed class SqliteDb : Db
         var statements = new Dictionary<string, System.Data.Common.DbCommand>();
         try
         {
-            while (await _queue.Reader.WaitToReadAsync())
+            // Waited for on this thread itself (a continuation would resume on the thread pool).
+            while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
                 try
                 {
                     conn ??= OpenWriter();
                     if (Interlocked.Read(ref _pagesBehind) > LogPagesBound) Checkpoint(conn, "RESTART");
-                    await RunBatchAsync(conn, batch, statements);
+                    // SQLite answers synchronously: the batch runs to its commit on this thread.
+                    RunBatchAsync(conn, batch, statements).GetAwaiter().GetResult();
                     Signal();
                 }
                 catch (Exception e)
@@ -209,7 +244,7 @@ internal sealed class SqliteDb : Db
         }
     }
 
-    private async Task CheckpointLoopAsync()
+    private void CheckpointLoop()
     {
         SqliteConnection? conn = null;
         try
@@ -219,8 +254,8 @@ internal sealed class SqliteDb : Db
                 try
                 {
                     // A commit wakes the checkpointer; it then lets the writes of the next moments gather.
-                    await _written.WaitAsync(_closing.Token);
-                    await Task.Delay(CheckpointEvery, _closing.Token);
+                    _written.Wait(_closing.Token);
+                    if (_closing.Token.WaitHandle.WaitOne(CheckpointEvery)) break;
                 }
                 catch (OperationCanceledException)
                 {

@@ -62,7 +62,7 @@ internal static class Accounts
                 r => (Found: true, Day: r.Long(0), Count: r.Long(1)), ("@id", id));
             if (!ads.Found) return null;
             return new AcceptedLoginReply(Wallet.Decimal(id),
-                await Saves.ReadSlotsAsync(s, id),
+                await Saves.ReadSlotsAsync(s, core.Db.Dialect, id),
                 await Cgs.ReadAllAsync(s, id),
                 (await Wallet.OwnedListAsync(s, id))!,
                 rewarded ? "1" : "0",

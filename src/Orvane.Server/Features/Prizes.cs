@@ -37,7 +37,11 @@ internal static class Prizes
         return (auth, user, code, auth.Refusal(Replies.WrongCredentials));
     }
 
-    /// <summary>vote list: "Data" = Votos, "Password"; the reply is Votos with the balance and one EstructuraVoto per prize.</summary>
+    /// <summary>
+    /// vote list: "Data" = Votos, "Password"; the reply is Votos with the balance and one EstructuraVoto per prize,
+    /// each with its price ("Precio"), then the roulette's price ("PrecioRuleta"): members a reader that does not
+    /// know them skips.
+    /// </summary>
     private static async Task<IResult> VoteList(HttpContext http, ServerCore core)
     {
         var (auth, user, _, error) = await ReadAsync(http, core);
@@ -51,7 +55,7 @@ internal static class Prizes
             var owned = (await s.ListAsync("SELECT code, source FROM owned_prizes WHERE account_id = @id", r => (r.Text(0), r.Text(1)), ("@id", auth.AccountId)))
                 .ToDictionary(x => x.Item1, x => x.Item2);
             var prizes = (await Wallet.AllPrizesAsync(s, core.Catalogue))
-                .Select(p => (p.Code, Votes: counts.GetValueOrDefault(p.Code), Source: owned.GetValueOrDefault(p.Code))).ToList();
+                .Select(p => (p.Code, p.Price, Votes: counts.GetValueOrDefault(p.Code), Source: owned.GetValueOrDefault(p.Code))).ToList();
             return WireJson.Write(w =>
             {
                 w.WriteStartObject();
@@ -67,9 +71,12 @@ internal static class Prizes
                         ("Porcentage", Wallet.Decimal(total == 0 ? 0 : p.Votes * 100 / total)),
                         ("Unlocked", p.Source is null ? "0" : "1"),
                         ("Buyed", p.Source == "buy" ? "1" : "0"),
+                        ("Precio", Wallet.Decimal(p.Price)),
                     ]);
                 }
                 w.WriteEndArray();
+                // The prices the extras screen shows on its buttons: the catalogue's, or the operator's set-price.
+                w.WriteString("PrecioRuleta", Wallet.Decimal(core.Economy.RoulettePrice));
                 w.WriteEndObject();
             });
         }, http.RequestAborted);

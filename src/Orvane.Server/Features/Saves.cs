@@ -32,13 +32,27 @@ internal static class Saves
     }
 
     /// <summary>
-    /// The stored slots in index order, as UTF-8 (the login writes them out itself, see AcceptedLoginReply):
-    /// SQLite hands the stored bytes over as they are, without a UTF-16 copy of each slot.
+    /// The stored slots in index order, as UTF-8 in pooled buffers (the login writes them out itself, see
+    /// AcceptedLoginReply), read column by column without a UTF-16 copy of each slot: SQLite streams the stored
+    /// text from its row (the rowid lets it open the value in place), PostgreSQL sends it converted to bytes.
     /// </summary>
-    public static Task<List<(long Slot, byte[] Data)>> ReadSlotsAsync(DbSession s, long account) =>
-        s.ListAsync("SELECT slot, data FROM saves WHERE account_id = @id ORDER BY slot",
-            r => (r.Long(0), r is Microsoft.Data.Sqlite.SqliteDataReader ? r.GetFieldValue<byte[]>(1) : System.Text.Encoding.UTF8.GetBytes(r.GetString(1))),
-            ("@id", account));
+    public static async Task<StoredSlots> ReadSlotsAsync(DbSession s, Dialect dialect, long account)
+    {
+        var slots = new StoredSlots();
+        try
+        {
+            await s.EachAsync(dialect == Dialect.Sqlite
+                    ? "SELECT slot, data, rowid FROM saves WHERE account_id = @id ORDER BY slot"
+                    : "SELECT slot, convert_to(data, 'UTF8') FROM saves WHERE account_id = @id ORDER BY slot",
+                r => slots.AddAsync(r.Long(0), r, 1, s.Cancellation), ("@id", account));
+            return slots;
+        }
+        catch
+        {
+            slots.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>save block: "Username", "Password", "SaveData" (the record text, kept exactly), "Bloque" (the slot).</summary>
     private static async Task<IResult> SaveBlock(HttpContext http, ServerCore core)
@@ -53,20 +67,18 @@ internal static class Saves
         if (!SaveRecord.IsRecord(data)) return Replies.BadForm;
 
         long revision = Revision(data);
-        bool account = await core.Db.WriteAsync(async s =>
-        {
-            int stored = await s.ExecAsync(
-                """
-                INSERT INTO saves (account_id, slot, data, updated_ms, revision)
-                SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
-                ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
-                WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
-                """,
-                ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
-            // Nothing written: either the account is gone, or the server already holds a newer save of the slot,
-            // which is an acknowledged upload all the same (the device's copy is the older one).
-            return stored > 0 || await s.LongAsync("SELECT COUNT(*) FROM accounts WHERE id = @id", ("@id", auth.AccountId)) > 0;
-        }, http.RequestAborted);
+        // One statement, committed on its own: the reply waits for its commit.
+        int stored = await core.Db.ExecAsync(
+            """
+            INSERT INTO saves (account_id, slot, data, updated_ms, revision)
+            SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
+            ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
+            WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
+            """, http.RequestAborted,
+            ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
+        // Nothing written: either the account is gone, or the server already holds a newer save of the slot,
+        // which is an acknowledged upload all the same (the device's copy is the older one).
+        bool account = stored > 0 || await core.Db.LongAsync("SELECT COUNT(*) FROM accounts WHERE id = @id", http.RequestAborted, ("@id", auth.AccountId)) > 0;
         return account ? Replies.Ok : Replies.WrongCredentials;
     }
 

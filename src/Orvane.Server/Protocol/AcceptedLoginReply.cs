@@ -13,11 +13,24 @@ namespace Orvane.Server.Protocol;
 /// each slot's text is escaped in small pieces into the pipe, which is flushed slot by slot. The bytes are
 /// the ones WireJson would write (same encoder, same member order).
 /// </summary>
-internal sealed class AcceptedLoginReply(string id, IReadOnlyList<(long Slot, byte[] Data)> slots, string cgs, string purchases, string reward, string adverts) : IResult
+internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cgs, string purchases, string reward, string adverts) : IResult
 {
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     public async Task ExecuteAsync(HttpContext http)
+    {
+        try
+        {
+            await WriteAsync(http);
+        }
+        finally
+        {
+            // The slot buffers go back to the pool once the reply is written (or the client went away).
+            slots.Dispose();
+        }
+    }
+
+    private async Task WriteAsync(HttpContext http)
     {
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json; charset=utf-8";
@@ -35,10 +48,10 @@ internal sealed class AcceptedLoginReply(string id, IReadOnlyList<(long Slot, by
             for (int i = 0; i < slots.Count; i++)
             {
                 text.Ascii(i == 0 ? "{\"Slot\":\"" : ",{\"Slot\":\"");
-                datos.Chars(slots[i].Slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                datos.Chars(slots.Slot(i).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 text.Ascii("\",\"Datos\":\"");
                 // Stored as posted, so valid UTF-8: handed on in pieces that end on whole characters.
-                datos.Utf8Pieces(slots[i].Data);
+                datos.Utf8Pieces(slots.Data(i));
                 text.Ascii("\"}");
                 var flushed = await pipe.FlushAsync(http.RequestAborted);
                 if (flushed.IsCanceled || flushed.IsCompleted) return;

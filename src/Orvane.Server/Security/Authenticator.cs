@@ -57,7 +57,7 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
             if (cached < 0) return new Auth(AuthOutcome.Deleted, cached);
             // One read by primary key instead of a hash: the entry holds only while the account's credential
             // generation is the one it verified under, so a conversion or deletion on any instance ends it now.
-            long? current = await db.ReadAsync(s => s.LongAsync("SELECT cred_gen FROM accounts WHERE id = @id", ("@id", cached)), ct);
+            long? current = await db.LongAsync("SELECT cred_gen FROM accounts WHERE id = @id", ct, ("@id", cached));
             if (current == generation) return new Auth(AuthOutcome.Accepted, cached);
             cache.Forget(username, password);
         }

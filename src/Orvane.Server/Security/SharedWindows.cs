@@ -39,8 +39,8 @@ internal sealed class SharedWindows(Db db, TimeProvider time)
     public async Task<long> GetAsync(string key, TimeSpan window, CancellationToken ct)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds(), length = (long)window.TotalMilliseconds;
-        return await db.ReadAsync(s => s.LongAsync("SELECT used FROM rate_windows WHERE key = @k AND start_ms > @now - @len",
-            ("@k", key), ("@now", now), ("@len", length)), ct) ?? 0;
+        return await db.LongAsync("SELECT used FROM rate_windows WHERE key = @k AND start_ms > @now - @len", ct,
+            ("@k", key), ("@now", now), ("@len", length)) ?? 0;
     }
 
     // Windows that are over are dropped about once a window by each instance, so the table holds recent keys only.

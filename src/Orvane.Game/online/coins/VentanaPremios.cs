@@ -4,6 +4,7 @@ using Orvane.Core.Frame;
 using Orvane.Core.Nodes;
 using Orvane.Core.Stores;
 using Orvane.Core.UI;
+using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
 using Orvane.Game.Gallery;
 using Orvane.Game.Online.Protocol;
@@ -32,6 +33,12 @@ public sealed class VentanaPremios : Component
     public Button? botonRuleta;
     /// <summary>Says what the last draw gave.</summary>
     public Text? resultado;
+    /// <summary>The roulette button's label and the line that explains it; both say the price the server charges.</summary>
+    public TextoLocalizable? etiquetaRuleta;
+    public TextoLocalizable? explicacionRuleta;
+
+    /// <summary>The roulette's price from the last vote list, or -1 while the server has not said it.</summary>
+    public int PrecioRuleta { get; private set; } = -1;
 
     /// <summary>The prize codes the last draw added to what the account owns (empty when it gave nothing).</summary>
     public IReadOnlyList<string> UltimoSorteo => ultimoSorteo;
@@ -125,9 +132,10 @@ public sealed class VentanaPremios : Component
     {
         if (resultado == null) return;
         bool en = AdministradorEngine.locale == "EN";
+        string precio = PrecioRuleta >= 0 ? PrecioRuleta.ToString(CultureInfo.InvariantCulture) + " " : "";
         if (ultimoSorteo.Count == 0)
-            resultado.text = en ? "The roulette did not spin: it takes 100 coins and an extra still to win."
-                                : "La ruleta no giró: hacen falta 100 monedas y algún extra por ganar.";
+            resultado.text = en ? "The roulette did not spin: it takes " + precio + "coins and an extra still to win."
+                                : "La ruleta no giró: hacen falta " + precio + "monedas y algún extra por ganar.";
         else
         {
             string titulo = TituloDe(ultimoSorteo[^1]);
@@ -151,13 +159,16 @@ public sealed class VentanaPremios : Component
         return codigo;
     }
 
-    /// <summary>Each prize's share of the votes from a vote list reply; a reply that does not read leaves them as they were.</summary>
+    /// <summary>
+    /// Each prize's share of the votes and its price from a vote list reply, and the roulette's price; a reply
+    /// that does not read leaves them as they were, and a price the reply does not give keeps its label.
+    /// </summary>
     public void MostrarVotos(string cuerpo)
     {
-        Votos? lista;
+        RespuestaVotos? lista;
         try
         {
-            lista = JsonRecord.FromJson<Votos>(cuerpo);
+            lista = JsonRecord.FromJson<RespuestaVotos>(cuerpo);
         }
         catch (JsonRecordException e)
         {
@@ -172,6 +183,28 @@ public sealed class VentanaPremios : Component
             string n = TextoMonedas.TryEntero(e.Porcentage, out int p) ? p.ToString(CultureInfo.InvariantCulture) : "0";
             v.porcentaje.text = (AdministradorEngine.locale == "EN" ? "Votes: " : "Votos: ") + n + " %";
         }
+        var raiz = OrvaneEngine.escenasDesbloqueables?.Node ?? Node;
+        foreach (var p in raiz.GetComponentsInChildren<Premio>(includeInactive: true))
+        {
+            var e = lista.Voto.Find(x => string.Equals(x.CodVoto, p.codPremio, StringComparison.OrdinalIgnoreCase));
+            if (e != null && TextoMonedas.TryEntero(e.Precio, out int precio) && precio >= 0) p.MostrarPrecio(precio);
+        }
+        if (TextoMonedas.TryEntero(lista.PrecioRuleta, out int ruleta) && ruleta >= 0)
+        {
+            PrecioRuleta = ruleta;
+            string n = ruleta.ToString(CultureInfo.InvariantCulture);
+            Etiqueta(etiquetaRuleta, "Girar " + n, "Spin " + n);
+            Etiqueta(explicacionRuleta, "Por " + n + " monedas, un extra que aún no tienes, al azar.", "For " + n + " coins, a random extra you do not have yet.");
+        }
         if (GameHost.HasCurrent) GameHost.Current.Dirty = true;
+    }
+
+    /// <summary>Gives a label both languages' texts and shows the current one.</summary>
+    internal static void Etiqueta(TextoLocalizable? etiqueta, string es, string en)
+    {
+        if (etiqueta == null) return;
+        etiqueta.textoES = es;
+        etiqueta.textoEN = en;
+        etiqueta.RefrescarIdioma();
     }
 }

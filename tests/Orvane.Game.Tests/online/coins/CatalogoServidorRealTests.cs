@@ -215,4 +215,42 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
         Aviso_dice("Ya tienes todos los premios de la ruleta.");
         Assert.Equal(430, Red.monedas);
     }
+
+    static string Etiqueta(Orvane.Core.Nodes.Node? boton) => boton!.Find("Texto")!.GetComponent<Orvane.Core.UI.Text>()!.text;
+
+    [Fact]
+    public void The_extras_screen_shows_the_prices_of_the_shipped_content_and_of_set_price()
+    {
+        CarpetaDatos.Usar(Path.Combine(raiz, "telefono"));
+        ArranqueDirecto.capituloPedido = null;
+        OrvaneEngine.instancia = null;
+        OrvaneEngine.loaded = false;
+        juego = new JuegoSinVentana(Resources.FindContentRoot());
+        juego.EsperarCargas();
+        juego.Motor!.SetLocale("ES");
+        Red.txtusernameRegistro!.SetTextWithoutNotify("precios_e2e");
+        Red.txtpasswordRegistro!.SetTextWithoutNotify("faro y bruma 2027");
+        Red.txtemailRegistro!.SetTextWithoutNotify("precios@example.org");
+        Red.EjecutarRegistro();
+        Esperar(() => Red.Logeado, "registro");
+
+        // The operator changes one prize's price and the roulette's stays as configured.
+        Admin("set-price", "EXTRA_FARERA", "275");
+        var extras = OrvaneEngine.escenasDesbloqueables!;
+        var premios = extras.Node.GetComponentsInChildren<Premio>(includeInactive: true);
+        var farera = premios.First(p => p.codPremio == "EXTRA_FARERA");
+        var espiritus = premios.First(p => p.codPremio == "EXTRA_ESPIRITUS");
+        var ventana = extras.Node.GetComponentInChildren<VentanaPremios>(includeInactive: true)!;
+        extras.AbrirVentana();
+        Esperar(() => farera.precio == 275, "precios de la lista de votos");
+        juego.Cuadros(2);
+
+        Assert.Equal("Comprar 275", Etiqueta(farera.botonComprar));
+        // The content's own price of the other prize chapter (its gate's "precio").
+        Assert.Equal(200, espiritus.precio);
+        Assert.Equal("Comprar 200", Etiqueta(espiritus.botonComprar));
+        Assert.Equal("Girar 100", Etiqueta(ventana.botonRuleta!.Node));
+        // The label's English text says the same price, for a player who switches language.
+        Assert.Equal("Buy 275", farera.etiquetaPrecio!.textoEN);
+    }
 }

@@ -42,6 +42,37 @@ public sealed class ExtrasTests : IDisposable
         Assert.True(Ventana.botonRuleta!.interactable);
     }
 
+    // The buy and spin labels say what the server's catalogue charges (the content's price or the operator's
+    // set-price), not a number written into the screen; a reply without prices keeps the labels as they were.
+    [Theory]
+    [InlineData("ES", "250", "75", "Comprar 250", "Comprar 90", "Girar 75", "Por 75 monedas, un extra que aún no tienes, al azar.")]
+    [InlineData("EN", "250", "75", "Buy 250", "Buy 90", "Spin 75", "For 75 coins, a random extra you do not have yet.")]
+    [InlineData("ES", "", "", "Comprar 200", "Comprar 200", "Girar 100", "Por 100 monedas, un extra que aún no tienes, al azar.")]
+    public void The_price_labels_show_the_prices_of_the_vote_list(string idioma, string farera, string ruleta, string esperadoFarera,
+        string esperadoEspiritus, string esperadoRuleta, string esperadaExplicacion)
+    {
+        AdministradorEngine.locale = idioma;
+        banco.Sesion(300);
+        string precios = farera.Length == 0
+            ? ListaVotos
+            : "{\"Username\":\"lucia\",\"Token\":\"\",\"Monedas\":\"300\",\"Voto\":[" +
+              "{\"CodVoto\":\"EXTRA_ESPIRITUS\",\"Porcentage\":\"60\",\"Unlocked\":\"0\",\"Buyed\":\"0\",\"Precio\":\"90\"}," +
+              "{\"CodVoto\":\"EXTRA_FARERA\",\"Porcentage\":\"40\",\"Unlocked\":\"0\",\"Buyed\":\"0\",\"Precio\":\"" + farera + "\"}]," +
+              "\"PrecioRuleta\":\"" + ruleta + "\"}";
+        banco.Red.Enqueue(Votos, precios);
+        Extras.AbrirVentana();
+        banco.Hasta(() => banco.Red.PostsTo(Votos).Count == 1);
+        banco.Cuadros(2);
+
+        static string Etiqueta(Orvane.Core.Nodes.Node? boton) => boton!.Find("Texto")!.GetComponent<Text>()!.text;
+        Assert.Equal(esperadoFarera, Etiqueta(Entrada("EXTRA_FARERA").botonComprar));
+        Assert.Equal(esperadoEspiritus, Etiqueta(Entrada("EXTRA_ESPIRITUS").botonComprar));
+        Assert.Equal(esperadoRuleta, Etiqueta(Ventana.botonRuleta!.Node));
+        Assert.Equal(esperadaExplicacion, Ventana.explicacionRuleta!.GetComponent<Text>()!.text);
+        // The request itself carries no price: the vote list is asked for as before.
+        Assert.DoesNotContain("Precio", banco.Red.PostsTo(Votos)[0].Form["Data"]);
+    }
+
     [Fact]
     public void A_vote_from_its_button_is_the_only_one_of_the_run()
     {
