@@ -17,6 +17,10 @@ public sealed class CommandLineTests
         Assert.Equal("--x.db", o.SqlitePath);
     }
 
+    [Fact]
+    public void AValueMayBeJoinedToItsOptionByAnEqualsSign() =>
+        Assert.Equal("http://c:3", ServerOptions.FromArgs(["--no-content", "--urls=http://c:3"]).Urls);
+
     [Theory]
     [InlineData("unknown option serve", "serve")]
     [InlineData("unknown option --economy-nada", "--economy-nada", "1")]
