@@ -83,6 +83,18 @@ if [ -x tools/ci-checks.sh ]; then
   if tools/ci-checks.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 fi
 
+# The code's form (.editorconfig: whitespace, usings' order, field names), as tools/format.sh leaves it.
+if [ -x tools/format.sh ]; then
+  echo "test.sh: code form (tools/format.sh --check)"
+  if tools/format.sh --check >"$results/format.log" 2>&1; then
+    passed=$((passed + 1))
+  else
+    grep -E "error" "$results/format.log" | sed -E 's/ \[[^]]*\]$//' | sort -u | head -n 20
+    echo "test.sh: out of form; run tools/format.sh"
+    failed=$((failed + 1)); status=1
+  fi
+fi
+
 # The player's build: published natively, run from elsewhere, its title seen on the X screen.
 if [ -x tools/native-game-check.sh ]; then
   echo "test.sh: native player's build"

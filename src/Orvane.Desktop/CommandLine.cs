@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Orvane.Game.Characters.Preview;
 using Orvane.Game.Engine;
@@ -89,15 +91,36 @@ public static class CommandLine
     public static string Help =>
         Usage + "\n" + string.Join("\n", Flags.Select(f => $"  {(f.Name + " " + f.Value).TrimEnd(),-22} {f.Help}"));
 
+    // System.CommandLine splits and matches the words (its own help, version, response files and directives
+    // are off: --version is the device's, and the usage is the one above); the flags are applied in the
+    // order given, so a later --scene or --preview wins and the device settings keep their order.
+    static readonly RootCommand Line = BuildLine();
+    static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    static RootCommand BuildLine()
+    {
+        var root = new RootCommand { TreatUnmatchedTokensAsErrors = false };
+        root.Options.Clear();
+        root.Directives.Clear();
+        foreach (var f in Flags)
+        {
+            root.Options.Add(f.Value == null
+                ? new Option<bool>(f.Name) { Description = f.Help, Arity = ArgumentArity.Zero }
+                : new Option<string[]>(f.Name) { Description = f.Help, HelpName = f.Value, Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false });
+        }
+        return root;
+    }
+
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
     {
         var options = new DesktopOptions();
         bool afterFramesGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        var tokens = Line.Parse(args, Configuration).Tokens;
+        for (int i = 0; i < tokens.Count; i++)
         {
-            string a = args[i];
-            var flag = Array.Find(Flags, f => f.Name == a);
+            string a = tokens[i].Value;
+            var flag = tokens[i].Type == TokenType.Option ? Array.Find(Flags, f => f.Name == a) : null;
             if (flag == null)
             {
                 error = $"unknown option {a}";
@@ -106,12 +129,12 @@ public static class CommandLine
             string value = "";
             if (flag.Value != null)
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                if (i + 1 >= tokens.Count || tokens[i + 1].Type != TokenType.Argument || tokens[i + 1].Value.StartsWith("--", StringComparison.Ordinal))
                 {
                     error = $"{a} needs {flag.Value}";
                     return null;
                 }
-                value = args[++i];
+                value = tokens[++i].Value;
             }
             try
             {

@@ -234,6 +234,13 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Whether the server listens on nothing and is reached through <see cref="SendAsync"/>.</summary>
     public bool InMemory => _memory is not null;
 
+    /// <summary>Every route the server maps, with its HTTP methods (the tests hold them to the protocol's table).</summary>
+    internal IEnumerable<(string Method, string Path)> Routes =>
+        from source in ((IEndpointRouteBuilder)_app).DataSources
+        from endpoint in source.Endpoints.OfType<RouteEndpoint>()
+        from method in endpoint.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? []
+        select (method, "/" + endpoint.RoutePattern.RawText?.TrimStart('/'));
+
     /// <summary>
     /// Run one request on a server started in memory and return its reply; <paramref name="pathAndQuery"/>
     /// starts with '/'. A stopped server answers 503.

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 
@@ -103,10 +105,12 @@ public sealed class ServerOptions
     {
         var o = new ServerOptions { Urls = "http://127.0.0.1:5080" };
         bool contentGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        var tokens = CommandLine.Parse(args, CommandLineConfiguration).Tokens;
+        for (int i = 0; i < tokens.Count; i++)
         {
-            string name = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"option {name} needs a value");
+            string name = tokens[i].Value;
+            if (tokens[i].Type != TokenType.Option) throw new ArgumentException($"unknown option {name}");
+            string Next() => i + 1 < tokens.Count && tokens[i + 1].Type == TokenType.Argument ? tokens[++i].Value : throw new ArgumentException($"option {name} needs a value");
             switch (name)
             {
                 case "--urls": o.Urls = Next(); break;
@@ -151,6 +155,31 @@ public sealed class ServerOptions
             throw new ArgumentException("--sqlite-sync takes NORMAL, FULL or EXTRA");
         }
         return o;
+    }
+
+    /// <summary>Options that are switches; every other one takes the next word as its value.</summary>
+    private static readonly string[] Switches = ["--no-content", "--no-rate-limits", "--quiet"];
+
+    private static readonly string[] Valued =
+    [
+        "--urls", "--db", "--content", "--pg", "--sqlite-sync", "--hash-iterations", "--credential-cache-seconds", "--max-body",
+        "--min-version-android", "--min-version-ios", "--trust-proxy", "--secret-file", "--hash-threads", "--max-cgs", "--limit",
+        "--log-format", .. EconomyOptions.Keys.Select(k => "--economy-" + k),
+    ];
+
+    // System.CommandLine splits and matches the words (no help, version, response files or directives of its
+    // own); the options are applied in the order given, so a repeated one counts last (or adds, as --limit).
+    private static readonly RootCommand CommandLine = BuildCommandLine();
+    private static readonly ParserConfiguration CommandLineConfiguration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    private static RootCommand BuildCommandLine()
+    {
+        var root = new RootCommand { TreatUnmatchedTokensAsErrors = false };
+        root.Options.Clear();
+        root.Directives.Clear();
+        foreach (string name in Switches) root.Options.Add(new Option<bool>(name) { Arity = ArgumentArity.Zero });
+        foreach (string name in Valued) root.Options.Add(new Option<string[]>(name) { Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false });
+        return root;
     }
 
     internal static int Int(string option, string text, int min)
@@ -240,6 +269,9 @@ public sealed class EconomyOptions
     public int[] AdvertCoins { get; set; } = [10, 10, 10, 15, 15, 20, 25, 50];
 
     /// <summary>Sets one value from its option name (cg-price, skip-price, roulette-price, daily-reward, advert-limit, advert-coins).</summary>
+    /// <summary>The keys of the "--economy-KEY VALUE" options.</summary>
+    internal static readonly string[] Keys = ["cg-price", "skip-price", "roulette-price", "daily-reward", "advert-limit", "advert-coins"];
+
     public void Set(string key, string value)
     {
         string option = "--economy-" + key;

@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
@@ -22,31 +23,31 @@ internal static class Accounts
 
     public static void MapAccounts(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/engine/BR/login_v2.php", Login);
-        app.MapPost("/engine/BR/registrar_temporario.php", RegisterTemporary);
-        app.MapPost("/engine/BR/registrar.php", Register);
-        app.MapPost("/engine/TD/eliminar_usuario.php", Delete);
-        app.MapGet("/engine/restorepassword.php", RecoveryPage);
+        app.MapPost(ExchangePaths.Login, Login);
+        app.MapPost(ExchangePaths.RegisterTemporary, RegisterTemporary);
+        app.MapPost(ExchangePaths.Register, Register);
+        app.MapPost(ExchangePaths.DeleteAccount, Delete);
+        app.MapGet(ExchangePaths.RecoveryPage, RecoveryPage);
     }
 
     /// <summary>LoginInfoV2Response, members in declaration order.</summary>
     private static string LoginReply(string status, string id = "", string slots = "", string cgs = "", string purchases = "", string reward = "", string adverts = "") =>
         WireJson.Object(
-            ("Respuesta", status), ("IdUsuario", id), ("Partidas", slots), ("Cgs", cgs),
-            ("Compras", purchases), ("Recompensa", reward), ("CantidadAds", adverts));
+            (Members.Answer, status), (Members.AccountId, id), (Members.Saves, slots), (Members.Cgs, cgs),
+            (Members.Purchases, purchases), (Members.Reward, reward), (Members.AdvertCount, adverts));
 
     /// <summary>login: "Username", "Password", then "V" and "P" (version and platform) when the platform sends them.</summary>
     private static async Task<IResult> Login(HttpContext http, ServerCore core)
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password") is not [var user, var pass]) return Replies.BadForm;
-        if (user.Length == 0 || pass.Length == 0) return Replies.Json(LoginReply("NULA"));
-        if (!VersionAccepted(core.Options, form["P"], form["V"])) return Replies.Json(LoginReply("VERSION"));
+        if (form.Require(FormFields.Username, FormFields.Password) is not [var user, var pass]) return Replies.BadForm;
+        if (user.Length == 0 || pass.Length == 0) return Replies.Json(LoginReply(Words.LoginEmpty));
+        if (!VersionAccepted(core.Options, form[FormFields.Platform], form[FormFields.Version])) return Replies.Json(LoginReply(Words.VersionRefused));
 
         var auth = await core.Auth.CheckAsync(user, pass, ServerCore.Address(http), login: true, http.RequestAborted);
         if (auth.Outcome == AuthOutcome.Limited) return Replies.Limited;
-        if (!auth.Accepted) return Replies.Json(LoginReply("FAILED"));
+        if (!auth.Accepted) return Replies.Json(LoginReply(Words.LoginFailed));
 
         long today = core.Today;
         long id = auth.AccountId;
@@ -68,7 +69,7 @@ internal static class Accounts
                 rewarded ? "1" : "0",
                 Wallet.Decimal(Adverts.CountToday(ads.Day, ads.Count, today)));
         }, http.RequestAborted);
-        if (reply is null) return Replies.Json(LoginReply("FAILED"));
+        if (reply is null) return Replies.Json(LoginReply(Words.LoginFailed));
         core.Log.LogInformation("login de la cuenta {Account}", auth.AccountId);
         return reply;
     }
@@ -81,8 +82,8 @@ internal static class Accounts
     {
         string? minimum = platform switch
         {
-            "ANDROID" => options.MinVersionAndroid,
-            "IOS" => options.MinVersionIos,
+            Words.Android => options.MinVersionAndroid,
+            Words.Ios => options.MinVersionIos,
             _ => null,
         };
         if (minimum is null || CompareVersions(minimum, "0") <= 0) return true;
@@ -109,7 +110,7 @@ internal static class Accounts
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form["Password"] is not { } credential || !TemporaryCredential.HasForm(credential)) return Replies.BadForm;
+        if (form[FormFields.Password] is not { } credential || !TemporaryCredential.HasForm(credential)) return Replies.BadForm;
         if (!await core.TakeRegistrationAsync(http)) return Replies.Limited;
 
         string key = core.Auth.Keys.Temporary(credential);
@@ -136,23 +137,23 @@ internal static class Accounts
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form["Data"] is not { } data) return Replies.BadForm;
+        if (form[FormFields.Data] is not { } data) return Replies.BadForm;
         if (!await core.TakeRegistrationAsync(http)) return Replies.Limited;
         if (WireJson.HasEscapedNul(data)) return Replies.BadForm;
-        if (WireJson.ReadTextMembers(data, "Username", "Password", "Email") is not [var user, var pass, var email]) return Replies.Text("NULO");
+        if (WireJson.ReadTextMembers(data, Members.Username, Members.Password, Members.Email) is not [var user, var pass, var email]) return Replies.Text(Words.Null);
 
-        if (!UsernameAllowed(user)) return Replies.Text("USERNAME");
-        if (pass.Length is < MinPassword or > MaxPassword) return Replies.Text("NULO");
-        if (!EmailAllowed(email)) return Replies.Text("EMAIL");
+        if (!UsernameAllowed(user)) return Replies.Text(Words.UsernameTaken);
+        if (pass.Length is < MinPassword or > MaxPassword) return Replies.Text(Words.Null);
+        if (!EmailAllowed(email)) return Replies.Text(Words.EmailRefused);
         string key = core.Auth.Keys.For(user), emailKey = email.Trim().ToLowerInvariant();
 
         var taken = await core.Db.ReadAsync(async s => (
             User: await s.LongAsync("SELECT 1 FROM accounts WHERE login_key = @k", ("@k", key)) is not null,
             Email: await s.LongAsync("SELECT 1 FROM accounts WHERE email_key = @e", ("@e", emailKey)) is not null), http.RequestAborted);
-        if (taken.User) return Replies.Text("USERNAME");
-        if (taken.Email) return Replies.Text("EMAIL");
+        if (taken.User) return Replies.Text(Words.UsernameTaken);
+        if (taken.Email) return Replies.Text(Words.EmailRefused);
 
-        long? convert = await TemporaryToConvertAsync(http, core, form["Temp"], form["TempPassword"]);
+        long? convert = await TemporaryToConvertAsync(http, core, form[FormFields.TempId], form[FormFields.TempPassword]);
         if (await core.Auth.HashAsync(pass, ServerCore.Address(http), http.RequestAborted) is not { } hash) return Replies.Limited;
         try
         {
@@ -166,7 +167,7 @@ internal static class Accounts
                     if (changed == 1)
                     {
                         core.Log.LogInformation("cuenta temporal {Account} convertida en registrada", tempId);
-                        return "OK";
+                        return Words.Ok;
                     }
                 }
                 long? id = await s.LongAsync(
@@ -174,11 +175,11 @@ internal static class Accounts
                     ("@k", key), ("@u", user), ("@e", email.Trim()), ("@ek", emailKey), ("@h", hash), ("@t", core.NowMs));
                 if (id is null) return null;
                 core.Log.LogInformation("cuenta {Account} registrada", id);
-                return "OK";
+                return Words.Ok;
             }, http.RequestAborted);
             if (status is not null)
             {
-                if (convert is not null) core.Auth.Forget(form["TempPassword"]!, form["TempPassword"]!);
+                if (convert is not null) core.Auth.Forget(form[FormFields.TempPassword]!, form[FormFields.TempPassword]!);
                 return Replies.Text(status);
             }
         }
@@ -187,7 +188,7 @@ internal static class Accounts
             // Taken by a registration that committed between our check and our write.
         }
         bool userTaken = await core.Db.ReadAsync(s => s.LongAsync("SELECT 1 FROM accounts WHERE login_key = @k", ("@k", key)), http.RequestAborted) is not null;
-        return Replies.Text(userTaken ? "USERNAME" : "EMAIL");
+        return Replies.Text(userTaken ? Words.UsernameTaken : Words.EmailRefused);
     }
 
     /// <summary>The temporary account to convert: only when "TempPassword" verifies as the credential of account "Temp".</summary>
@@ -227,7 +228,7 @@ internal static class Accounts
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password") is not [var user, var pass]) return Replies.BadForm;
+        if (form.Require(FormFields.Username, FormFields.Password) is not [var user, var pass]) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);
         // A repeated deletion (the first reply was lost) still answers OK on this instance.

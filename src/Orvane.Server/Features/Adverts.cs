@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using System.Security.Cryptography;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
@@ -12,20 +13,20 @@ namespace Orvane.Server.Features;
 internal static class Adverts
 {
     public static void MapAdverts(this IEndpointRouteBuilder app) =>
-        app.MapPost("/engine/BR/sorteo_v2.php", Draw);
+        app.MapPost(ExchangePaths.AdvertDraw, Draw);
 
     /// <summary>The login's "CantidadAds": adverts counted today.</summary>
     public static long CountToday(long adsDay, long adsCount, long today) => adsDay == today ? adsCount : 0;
 
     private static string Reply(long balance, long count) =>
-        WireJson.Object(("Monedas", Wallet.Decimal(balance)), ("Anuncios", Wallet.Decimal(count)));
+        WireJson.Object((Members.Coins, Wallet.Decimal(balance)), (Members.Adverts, Wallet.Decimal(count)));
 
     /// <summary>advert reward: "Username", "Password"; the reply is SorteoResponse (new balance, new count).</summary>
     private static async Task<IResult> Draw(HttpContext http, ServerCore core)
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password") is not [var user, var pass]) return Replies.BadForm;
+        if (form.Require(FormFields.Username, FormFields.Password) is not [var user, var pass]) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentialsNotJson, Replies.LimitedNotJson) is { } refused) return refused;

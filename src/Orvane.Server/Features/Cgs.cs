@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
 
@@ -14,15 +15,15 @@ internal static class Cgs
 
     public static void MapCgs(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/engine/BR/save_cg.php", SaveCg);
-        app.MapPost("/engine/BR2/comprar_cg.php", BuyCg);
+        app.MapPost(ExchangePaths.SaveCg, SaveCg);
+        app.MapPost(ExchangePaths.BuyCg, BuyCg);
     }
 
     /// <summary>The login's "Cgs": "" when none is unlocked, else the array text of Cg records.</summary>
     public static async Task<string> ReadAllAsync(DbSession s, long account)
     {
         var cgs = await s.ListAsync("SELECT cg FROM cgs WHERE account_id = @id ORDER BY cg", r => r.Text(0), ("@id", account));
-        return cgs.Count == 0 ? "" : WireJson.ArrayOfObjects(cgs, cg => [("cg", cg)]);
+        return cgs.Count == 0 ? "" : WireJson.ArrayOfObjects(cgs, cg => [(Members.CgId, cg)]);
     }
 
     /// <summary>The stored form of a CG id, or null when it is empty, too long or holds control characters.</summary>
@@ -57,7 +58,7 @@ internal static class Cgs
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password", "Cg") is not [var user, var pass, var id]) return Replies.BadForm;
+        if (form.Require(FormFields.Username, FormFields.Password, FormFields.Cg) is not [var user, var pass, var id]) return Replies.BadForm;
         if (Normalise(id) is not { } cg) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);
@@ -73,7 +74,7 @@ internal static class Cgs
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password", "CodCg") is not [var user, var pass, var id]) return Replies.BadForm;
+        if (form.Require(FormFields.Username, FormFields.Password, FormFields.CgCode) is not [var user, var pass, var id]) return Replies.BadForm;
         if (Normalise(id) is not { } cg) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);

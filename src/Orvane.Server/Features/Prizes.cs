@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using System.Security.Cryptography;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
@@ -16,10 +17,10 @@ internal static class Prizes
 {
     public static void MapPrizes(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/engine/getvotos.php", VoteList);
-        app.MapPost("/engine/votar.php", Vote);
-        app.MapPost("/engine/comprar.php", Buy);
-        app.MapPost("/engine/ruleta.php", Roulette);
+        app.MapPost(ExchangePaths.VoteList, VoteList);
+        app.MapPost(ExchangePaths.Vote, Vote);
+        app.MapPost(ExchangePaths.BuyVotedPrize, Buy);
+        app.MapPost(ExchangePaths.Roulette, Roulette);
     }
 
     /// <summary>Reads "Data" (a Votos or VotarComprar record) and "Password", then checks them.</summary>
@@ -27,9 +28,9 @@ internal static class Prizes
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return (default, "", "", bad);
-        if (form["Data"] is not { } data) return (default, "", "", Replies.BadForm);
-        if (WireJson.ReadTextMembers(data, "Username", "CodVoto") is not [var user, var code]) return (default, "", "", Replies.BadForm);
-        if (form["Password"] is not { Length: > 0 } pass || user.Length == 0) return (default, "", "", Replies.WrongCredentials);
+        if (form[FormFields.Data] is not { } data) return (default, "", "", Replies.BadForm);
+        if (WireJson.ReadTextMembers(data, Members.Username, Members.VoteCode) is not [var user, var code]) return (default, "", "", Replies.BadForm);
+        if (form[FormFields.Password] is not { Length: > 0 } pass || user.Length == 0) return (default, "", "", Replies.WrongCredentials);
         code = Codes.Normalise(code);
         if (code.Length > Codes.MaxLength) return (default, "", "", Replies.BadForm);
 
@@ -59,24 +60,24 @@ internal static class Prizes
             return WireJson.Write(w =>
             {
                 w.WriteStartObject();
-                w.WriteString("Username", user);
-                w.WriteString("Token", "");
-                w.WriteString("Monedas", Wallet.Decimal(balance));
-                w.WriteStartArray("Voto");
+                w.WriteString(Members.Username, user);
+                w.WriteString(Members.Token, "");
+                w.WriteString(Members.Coins, Wallet.Decimal(balance));
+                w.WriteStartArray(Members.Votes);
                 foreach (var p in prizes)
                 {
                     WireJson.WriteObject(w,
                     [
-                        ("CodVoto", p.Code),
-                        ("Porcentage", Wallet.Decimal(total == 0 ? 0 : p.Votes * 100 / total)),
-                        ("Unlocked", p.Source is null ? "0" : "1"),
-                        ("Buyed", p.Source == "buy" ? "1" : "0"),
-                        ("Precio", Wallet.Decimal(p.Price)),
+                        (Members.VoteCode, p.Code),
+                        (Members.Percentage, Wallet.Decimal(total == 0 ? 0 : p.Votes * 100 / total)),
+                        (Members.Unlocked, p.Source is null ? "0" : "1"),
+                        (Members.Bought, p.Source == "buy" ? "1" : "0"),
+                        (Members.Price, Wallet.Decimal(p.Price)),
                     ]);
                 }
                 w.WriteEndArray();
                 // The prices the extras screen shows on its buttons: the catalogue's, or the operator's set-price.
-                w.WriteString("PrecioRuleta", Wallet.Decimal(core.Economy.RoulettePrice));
+                w.WriteString(Members.RoulettePrice, Wallet.Decimal(core.Economy.RoulettePrice));
                 w.WriteEndObject();
             });
         }, http.RequestAborted);

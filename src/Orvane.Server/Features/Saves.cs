@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using System.Globalization;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
@@ -16,7 +17,7 @@ internal static class Saves
     public const int SlotCount = 25;
 
     public static void MapSaves(this IEndpointRouteBuilder app) =>
-        app.MapPost("/engine/BR/save_block.php", SaveBlock);
+        app.MapPost(ExchangePaths.SaveBlock, SaveBlock);
 
     /// <summary>The slot index as the client sends it ("Bloque"), within 0 to 24.</summary>
     public static bool TryParseSlot(string text, out int slot) =>
@@ -28,7 +29,7 @@ internal static class Saves
         var slots = await s.ListAsync(
             "SELECT slot, data FROM saves WHERE account_id = @id ORDER BY slot",
             r => (Slot: r.Long(0), Data: r.Text(1)), ("@id", account));
-        return slots.Count == 0 ? "" : WireJson.ArrayOfObjects(slots, x => [("Slot", Wallet.Decimal(x.Slot)), ("Datos", x.Data)]);
+        return slots.Count == 0 ? "" : WireJson.ArrayOfObjects(slots, x => [(Members.Slot, Wallet.Decimal(x.Slot)), (Members.SlotData, x.Data)]);
     }
 
     /// <summary>
@@ -59,7 +60,7 @@ internal static class Saves
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password", "SaveData", "Bloque") is not [var user, var pass, var data, var block]) return Replies.BadForm;
+        if (form.Require(FormFields.Username, FormFields.Password, FormFields.SaveData, FormFields.Block) is not [var user, var pass, var data, var block]) return Replies.BadForm;
         if (data.Length == 0 || !TryParseSlot(block, out int slot)) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);

@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using System.Globalization;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
@@ -15,8 +16,8 @@ internal static class Wallet
 
     public static void MapWallet(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/engine/BR/comprar_v2.php", BuyPrize);
-        app.MapPost("/engine/BR/saltear_cap.php", SkipEnding);
+        app.MapPost(ExchangePaths.BuyPrize, BuyPrize);
+        app.MapPost(ExchangePaths.SkipEnding, SkipEnding);
     }
 
     /// <summary>Takes coins; the new balance, or null (and nothing changed) when the balance is short.</summary>
@@ -131,8 +132,8 @@ internal static class Wallet
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password") is not [var user, var pass]) return Replies.BadForm;
-        string code = Codes.Normalise(form["CodCompra"] ?? "");
+        if (form.Require(FormFields.Username, FormFields.Password) is not [var user, var pass]) return Replies.BadForm;
+        string code = Codes.Normalise(form[FormFields.PurchaseCode] ?? "");
         if (code.Length > Codes.MaxLength) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);
@@ -155,7 +156,7 @@ internal static class Wallet
     {
         var form = await Form.ReadAsync(http);
         if (form.Error is { } bad) return bad;
-        if (form.Require("Username", "Password") is not [var user, var pass]) return Replies.BadForm;
+        if (form.Require(FormFields.Username, FormFields.Password) is not [var user, var pass]) return Replies.BadForm;
 
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
@@ -167,7 +168,7 @@ internal static class Wallet
             {
                 return Replies.Text(Decimal(balance));
             }
-            return await BalanceAsync(s, auth.AccountId) is null ? Replies.WrongCredentials : Replies.Text("NO");
+            return await BalanceAsync(s, auth.AccountId) is null ? Replies.WrongCredentials : Replies.Text(Words.No);
         }, http.RequestAborted);
     }
 }

@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text;
@@ -37,9 +38,9 @@ internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cg
         PipeWriter pipe = http.Response.BodyWriter;
         var raw = new RawSink(pipe);
         var text = new EscapingSink(raw);
-        raw.Ascii("{\"Respuesta\":\"OK\",\"IdUsuario\":\"");
+        raw.Ascii("{\"" + Members.Answer + "\":\"" + Words.Ok + "\",\"" + Members.AccountId + "\":\"");
         text.Chars(id);
-        raw.Ascii("\",\"Partidas\":\"");
+        raw.Ascii("\",\"" + Members.Saves + "\":\"");
         if (slots.Count > 0)
         {
             // The array text, itself escaped as the Partidas string; each Datos escaped once more inside it.
@@ -47,9 +48,9 @@ internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cg
             text.Ascii("[");
             for (int i = 0; i < slots.Count; i++)
             {
-                text.Ascii(i == 0 ? "{\"Slot\":\"" : ",{\"Slot\":\"");
+                text.Ascii(i == 0 ? "{\"" + Members.Slot + "\":\"" : ",{\"" + Members.Slot + "\":\"");
                 datos.Chars(slots.Slot(i).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                text.Ascii("\",\"Datos\":\"");
+                text.Ascii("\",\"" + Members.SlotData + "\":\"");
                 // Stored as posted, so valid UTF-8: handed on in pieces that end on whole characters.
                 datos.Utf8Pieces(slots.Data(i));
                 text.Ascii("\"}");
@@ -58,13 +59,13 @@ internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cg
             }
             text.Ascii("]");
         }
-        raw.Ascii("\",\"Cgs\":\"");
+        raw.Ascii("\",\"" + Members.Cgs + "\":\"");
         text.Chars(cgs);
-        raw.Ascii("\",\"Compras\":\"");
+        raw.Ascii("\",\"" + Members.Purchases + "\":\"");
         text.Chars(purchases);
-        raw.Ascii("\",\"Recompensa\":\"");
+        raw.Ascii("\",\"" + Members.Reward + "\":\"");
         text.Chars(reward);
-        raw.Ascii("\",\"CantidadAds\":\"");
+        raw.Ascii("\",\"" + Members.AdvertCount + "\":\"");
         text.Chars(adverts);
         raw.Ascii("\"}");
         await pipe.FlushAsync(http.RequestAborted);

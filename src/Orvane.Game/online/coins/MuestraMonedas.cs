@@ -4,6 +4,7 @@ using Orvane.Core.Net;
 using Orvane.Core.Nodes;
 using Orvane.Game.Engine;
 using Orvane.Game.Online.Protocol;
+using Orvane.Protocol;
 
 namespace Orvane.Game.Online;
 
@@ -93,12 +94,12 @@ public sealed class MuestraMonedas : Component
         string ruta = new Uri(post.Url).AbsolutePath;
         return ruta switch
         {
-            "/engine/TD/reclamar_recompensa.php" => HttpReply.Status(200, "{\"Respuesta\":\"RECLAMADO\",\"Monedas\":\"" + saldo + "\"}"),
-            "/engine/BR/sorteo_v2.php" => HttpReply.Status(200, "{\"Monedas\":\"" + (saldo + 25) + "\",\"Anuncios\":\"" + (anuncios + 1) + "\"}"),
-            "/engine/getvotos.php" => HttpReply.Status(200, "{\"Username\":\"marina\",\"Token\":\"\",\"Monedas\":\"" + saldo + "\",\"Voto\":[" +
+            ExchangePaths.ClaimCode => HttpReply.Status(200, "{\"Respuesta\":\"RECLAMADO\",\"Monedas\":\"" + saldo + "\"}"),
+            ExchangePaths.AdvertDraw => HttpReply.Status(200, "{\"Monedas\":\"" + (saldo + 25) + "\",\"Anuncios\":\"" + (anuncios + 1) + "\"}"),
+            ExchangePaths.VoteList => HttpReply.Status(200, "{\"Username\":\"marina\",\"Token\":\"\",\"Monedas\":\"" + saldo + "\",\"Voto\":[" +
                 "{\"CodVoto\":\"EXTRA_ESPIRITUS\",\"Porcentage\":\"62\",\"Unlocked\":\"0\",\"Buyed\":\"0\"}," +
                 "{\"CodVoto\":\"EXTRA_FARERA\",\"Porcentage\":\"38\",\"Unlocked\":\"0\",\"Buyed\":\"0\"}]}"),
-            "/engine/ruleta.php" or "/engine/BR/comprar_v2.php" => HttpReply.Status(200, (saldo - 100) + "&EXTRA_ESPIRITUS"),
+            ExchangePaths.Roulette or ExchangePaths.BuyPrize => HttpReply.Status(200, (saldo - 100) + "&EXTRA_ESPIRITUS"),
             _ => HttpReply.Status(200, "OK"),
         };
     }

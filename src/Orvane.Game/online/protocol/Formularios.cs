@@ -1,6 +1,7 @@
 using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
+using Orvane.Protocol;
 
 namespace Orvane.Game.Online.Protocol;
 
@@ -11,19 +12,19 @@ namespace Orvane.Game.Online.Protocol;
 public static class Formularios
 {
     static FormData Cuenta(string usuario, string password) =>
-        new FormData().Add("Username", usuario ?? "").Add("Password", password ?? "");
+        new FormData().Add(FormFields.Username, usuario ?? "").Add(FormFields.Password, password ?? "");
 
     /// <summary>login: "Username", "Password", then "V" and "P" on the platforms that send them.</summary>
     public static FormData Login(string usuario, string password, VersionAplicacion? datosApp, Plataforma plataforma)
     {
         var form = Cuenta(usuario, password);
         if ((datosApp ?? new VersionAplicacion()).CamposLogin(plataforma) is var (v, p))
-            form.Add("V", v).Add("P", p);
+            form.Add(FormFields.Version, v).Add(FormFields.Platform, p);
         return form;
     }
 
     /// <summary>temporary registration: "Password" = the fresh temporary credential.</summary>
-    public static FormData RegistroTemporario(string credencial) => new FormData().Add("Password", credencial ?? "");
+    public static FormData RegistroTemporario(string credencial) => new FormData().Add(FormFields.Password, credencial ?? "");
 
     /// <summary>
     /// registration: "Data" = <see cref="RegisterInfo"/>; with a stored temporary account, "Temp" = its id and
@@ -32,11 +33,11 @@ public static class Formularios
     /// </summary>
     public static FormData Registro(RegisterInfo datos, int tempId = -1, string? tempCredencial = null)
     {
-        var form = new FormData().Add("Data", JsonRecord.ToJson(datos));
+        var form = new FormData().Add(FormFields.Data, JsonRecord.ToJson(datos));
         if (tempId != -1)
         {
-            form.Add("Temp", tempId);
-            if (!string.IsNullOrEmpty(tempCredencial)) form.Add("TempPassword", tempCredencial);
+            form.Add(FormFields.TempId, tempId);
+            if (!string.IsNullOrEmpty(tempCredencial)) form.Add(FormFields.TempPassword, tempCredencial);
         }
         return form;
     }
@@ -46,21 +47,21 @@ public static class Formularios
 
     /// <summary>save block: "Username", "Password", "SaveData" = the save record text, "Bloque" = the slot index.</summary>
     public static FormData SaveBlock(string usuario, string password, string datos, int bloque) =>
-        Cuenta(usuario, password).Add("SaveData", datos ?? "").Add("Bloque", bloque);
+        Cuenta(usuario, password).Add(FormFields.SaveData, datos ?? "").Add(FormFields.Block, bloque);
 
     /// <summary>save CG: "Username", "Password", "Cg" = the CG id in upper case.</summary>
     public static FormData SaveCg(string usuario, string password, string cg) =>
-        Cuenta(usuario, password).Add("Cg", (cg ?? "").ToUpperInvariant());
+        Cuenta(usuario, password).Add(FormFields.Cg, (cg ?? "").ToUpperInvariant());
 
     /// <summary>buy CG: "Username", "Password", "CodCg" = the CG id as the gallery chose it.</summary>
     public static FormData ComprarCg(string usuario, string password, string codCg) =>
-        Cuenta(usuario, password).Add("CodCg", codCg ?? "");
+        Cuenta(usuario, password).Add(FormFields.CgCode, codCg ?? "");
 
     /// <summary>buy prize: "Username", "Password", then "CodCompra" only when the code is not empty.</summary>
     public static FormData ComprarV2(string usuario, string password, string? codCompra)
     {
         var form = Cuenta(usuario, password);
-        if (!string.IsNullOrEmpty(codCompra)) form.Add("CodCompra", codCompra);
+        if (!string.IsNullOrEmpty(codCompra)) form.Add(FormFields.PurchaseCode, codCompra);
         return form;
     }
 
@@ -72,7 +73,7 @@ public static class Formularios
 
     /// <summary>reward code: "Username", "Password", "Codigo" = the code as typed.</summary>
     public static FormData Reclamar(string usuario, string password, string codigo) =>
-        Cuenta(usuario, password).Add("Codigo", codigo ?? "");
+        Cuenta(usuario, password).Add(FormFields.Code, codigo ?? "");
 
     // The prize exchanges name the account only inside "Data"; "Password" follows so the server can
     // refuse to vote or spend coins for someone who merely knows a user name.
@@ -94,5 +95,5 @@ public static class Formularios
         ConPassword(new VotarComprar { Username = usuario ?? "" }, password);
 
     static FormData ConPassword(object datos, string password) =>
-        new FormData().Add("Data", JsonRecord.ToJson(datos)).Add("Password", password ?? "");
+        new FormData().Add(FormFields.Data, JsonRecord.ToJson(datos)).Add(FormFields.Password, password ?? "");
 }

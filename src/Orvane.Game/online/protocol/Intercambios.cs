@@ -1,48 +1,50 @@
+using Orvane.Protocol;
+
 namespace Orvane.Game.Online.Protocol;
 
 /// <summary>Every exchange with the game server, with its path, usable-reply rule and repetition policy.</summary>
 public static class Intercambios
 {
     // AdministradorRed
-    public static readonly Intercambio Login = new("login", "direccionLoginEngineV2", "/engine/BR/login_v2.php", Repeticion.Ninguna);
+    public static readonly Intercambio Login = new("login", "direccionLoginEngineV2", ExchangePaths.Login, Repeticion.Ninguna);
 
     public static readonly Intercambio RegistroTemporario = new("registro temporario", "direccionRegistroTemporario",
-        "/engine/BR/registrar_temporario.php", Repeticion.Ninguna, registroFallo: RegistroFallo.Rroo);
+        ExchangePaths.RegisterTemporary, Repeticion.Ninguna, registroFallo: RegistroFallo.Rroo);
 
-    public static readonly Intercambio Registro = new("registro", "direccionRegistro", "/engine/BR/registrar.php", Repeticion.Ninguna);
+    public static readonly Intercambio Registro = new("registro", "direccionRegistro", ExchangePaths.Register, Repeticion.Ninguna);
 
     public static readonly Intercambio EliminarUsuario = new("eliminar usuario", "direccionEliminarUsuario",
-        "/engine/TD/eliminar_usuario.php", Repeticion.Intentos, "Eliminar Cuenta - ");
+        ExchangePaths.DeleteAccount, Repeticion.Intentos, "Eliminar Cuenta - ");
 
-    public static readonly Intercambio SaveBlock = new("save block", "direccionSaveEngineBlock", "/engine/BR/save_block.php", Repeticion.Ninguna);
+    public static readonly Intercambio SaveBlock = new("save block", "direccionSaveEngineBlock", ExchangePaths.SaveBlock, Repeticion.Ninguna);
 
-    public static readonly Intercambio SaveCg = new("save cg", "direccionSaveCg", "/engine/BR/save_cg.php", Repeticion.CuentaAtras, "SaveCg - Retry -");
+    public static readonly Intercambio SaveCg = new("save cg", "direccionSaveCg", ExchangePaths.SaveCg, Repeticion.CuentaAtras, "SaveCg - Retry -");
 
-    public static readonly Intercambio ComprarCg = new("comprar cg", "direccionComprarCG", "/engine/BR2/comprar_cg.php",
+    public static readonly Intercambio ComprarCg = new("comprar cg", "direccionComprarCG", ExchangePaths.BuyCg,
         Repeticion.CuentaAtras, "ComprarCg - Retry -");
 
-    public static readonly Intercambio ComprarV2 = new("comprar premio", "direccionComprarV2", "/engine/BR/comprar_v2.php", Repeticion.Ninguna);
+    public static readonly Intercambio ComprarV2 = new("comprar premio", "direccionComprarV2", ExchangePaths.BuyPrize, Repeticion.Ninguna);
 
-    public static readonly Intercambio Sorteo = new("sorteo de anuncio", "direccionSorteoV2", "/engine/BR/sorteo_v2.php",
+    public static readonly Intercambio Sorteo = new("sorteo de anuncio", "direccionSorteoV2", ExchangePaths.AdvertDraw,
         Repeticion.Intentos, "Anuncios - Reintentando - ");
 
-    public static readonly Intercambio Reclamar = new("reclamar codigo", "direccionReclamar", "/engine/TD/reclamar_recompensa.php",
+    public static readonly Intercambio Reclamar = new("reclamar codigo", "direccionReclamar", ExchangePaths.ClaimCode,
         Repeticion.Intentos, "Reclamo - Reintentando - ", registroRespuesta: RegistroRespuesta.Recortada);
 
     // SaltearFinalMalo
-    public static readonly Intercambio SaltearFinal = new("saltear final", "direccionSaltearFinal", "/engine/BR/saltear_cap.php",
+    public static readonly Intercambio SaltearFinal = new("saltear final", "direccionSaltearFinal", ExchangePaths.SkipEnding,
         Repeticion.CuentaAtras, "SaltearFinal - Retry -", registroRespuesta: RegistroRespuesta.Recortada);
 
     // AdministradorPremios: success is only the status; the reply is not read.
-    public static readonly Intercambio GetVotos = new("lista de votos", "direccionGetVotos", "/engine/getvotos.php",
+    public static readonly Intercambio GetVotos = new("lista de votos", "direccionGetVotos", ExchangePaths.VoteList,
         Repeticion.Ninguna, cuerpoNecesario: false);
 
-    public static readonly Intercambio Votar = new("voto", "direccionVoto", "/engine/votar.php", Repeticion.Ninguna, cuerpoNecesario: false);
+    public static readonly Intercambio Votar = new("voto", "direccionVoto", ExchangePaths.Vote, Repeticion.Ninguna, cuerpoNecesario: false);
 
-    public static readonly Intercambio ComprarPremio = new("compra de premio", "direccionComprar", "/engine/comprar.php",
+    public static readonly Intercambio ComprarPremio = new("compra de premio", "direccionComprar", ExchangePaths.BuyVotedPrize,
         Repeticion.Ninguna, cuerpoNecesario: false);
 
-    public static readonly Intercambio Ruleta = new("ruleta", "direccionSorteo", "/engine/ruleta.php", Repeticion.Ninguna,
+    public static readonly Intercambio Ruleta = new("ruleta", "direccionSorteo", ExchangePaths.Roulette, Repeticion.Ninguna,
         cuerpoNecesario: false, registroFallo: RegistroFallo.Nada, registroRespuesta: RegistroRespuesta.Completa);
 
     /// <summary>All of them, in the order of the protocol's table.</summary>
@@ -53,7 +55,7 @@ public static class Intercambios
     ];
 
     /// <summary>Path of the password-recovery page, opened in the browser with a language code appended; never posted to.</summary>
-    public const string RutaRecordar = "/engine/restorepassword.php?l=";
+    public const string RutaRecordar = ExchangePaths.RecoveryPage + ExchangePaths.RecoveryLanguageQuery;
 
     /// <summary>
     /// The recovery page for the language ("ES" gives "…?l=es", "EN" gives "…?l=en"); null for any other

@@ -1,4 +1,5 @@
 using Orvane.Core.Stores;
+using Orvane.Protocol;
 
 namespace Orvane.Game.Online.Protocol;
 
@@ -36,14 +37,14 @@ public static class Lectores
     /// <summary>registration: the trimmed status word.</summary>
     public static EstadoRegistro Registro(string cuerpo) => (cuerpo ?? "").Trim() switch
     {
-        "USERNAME" => EstadoRegistro.UsuarioNoDisponible,
-        "EMAIL" => EstadoRegistro.EmailRechazado,
-        "NULO" => EstadoRegistro.Nulo,
+        Words.UsernameTaken => EstadoRegistro.UsuarioNoDisponible,
+        Words.EmailRefused => EstadoRegistro.EmailRechazado,
+        Words.Null => EstadoRegistro.Nulo,
         _ => EstadoRegistro.Registrado,
     };
 
     /// <summary>skip ending: "NO" (blanks and line breaks around it allowed) is a refusal; anything else is the new balance text.</summary>
-    public static bool SaltearRechazado(string cuerpo) => (cuerpo ?? "").Trim() == "NO";
+    public static bool SaltearRechazado(string cuerpo) => (cuerpo ?? "").Trim() == Words.No;
 
     /// <summary>buy CG: the trimmed text is the new balance text.</summary>
     public static string SaldoComprarCg(string cuerpo) => (cuerpo ?? "").Trim();
@@ -64,11 +65,11 @@ public static class Lectores
 
     public static EstadoReclamo Reclamo(ReclamarResponse respuesta) => respuesta.Respuesta switch
     {
-        "NOVALIDO" => EstadoReclamo.NoValido,
-        "USADO" => EstadoReclamo.Usado,
-        "AGOTADO" => EstadoReclamo.Agotado,
-        "VENCIDO" => EstadoReclamo.Vencido,
-        "RECLAMADO" => EstadoReclamo.Reclamado,
+        Words.NotValid => EstadoReclamo.NoValido,
+        Words.Used => EstadoReclamo.Usado,
+        Words.Exhausted => EstadoReclamo.Agotado,
+        Words.Expired => EstadoReclamo.Vencido,
+        Words.Claimed => EstadoReclamo.Reclamado,
         _ => EstadoReclamo.Otro,
     };
 

@@ -1,3 +1,4 @@
+using Orvane.Protocol;
 using Orvane.Core.Stores;
 
 namespace Orvane.Game.Online.Protocol;
@@ -42,8 +43,8 @@ public sealed class LoginLeido
 
     public EstadoLogin Estado => Respuesta.Respuesta switch
     {
-        "FAILED" or "NULA" => EstadoLogin.CredencialesIncorrectas,
-        "VERSION" => EstadoLogin.VersionRechazada,
+        Words.LoginFailed or Words.LoginEmpty => EstadoLogin.CredencialesIncorrectas,
+        Words.VersionRefused => EstadoLogin.VersionRechazada,
         _ => EstadoLogin.Aceptado,
     };
 

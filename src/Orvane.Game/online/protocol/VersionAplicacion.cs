@@ -1,5 +1,6 @@
 using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.UI;
+using Orvane.Protocol;
 
 namespace Orvane.Game.Online.Protocol;
 
@@ -17,8 +18,8 @@ public sealed class VersionAplicacion : DataAsset
     /// </summary>
     public (string V, string P)? CamposLogin(Plataforma plataforma) => plataforma switch
     {
-        Plataforma.Android or Plataforma.Editor => (versionAndroid ?? "", "ANDROID"),
-        Plataforma.IOS => (versionIos ?? "", "IOS"),
+        Plataforma.Android or Plataforma.Editor => (versionAndroid ?? "", Words.Android),
+        Plataforma.IOS => (versionIos ?? "", Words.Ios),
         _ => null,
     };
 }

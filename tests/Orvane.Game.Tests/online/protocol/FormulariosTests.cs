@@ -12,7 +12,7 @@ public sealed class FormulariosTests
 
     static readonly VersionAplicacion Version = new() { versionAndroid = "2.4.1", versionIos = "2.4.0" };
 
-    static FormData Construir(string caso) => caso switch
+    internal static FormData Construir(string caso) => caso switch
     {
         "login android" => Formularios.Login(U, P, Version, Plataforma.Android),
         "login autoria" => Formularios.Login(U, P, Version, Plataforma.Editor),
