@@ -42,7 +42,8 @@ public sealed class TablaProtocoloTests
         { nameof(SorteoResponse), [Members.Coins, Members.Adverts] },
         { nameof(ReclamarResponse), [Members.Answer, Members.Coins] },
         { nameof(Votos), [Members.Username, Members.Token, Members.Coins, Members.Votes] },
-        { nameof(EstructuraVoto), [Members.VoteCode, Members.Percentage, Members.Unlocked, Members.Bought] },
+        { nameof(EstructuraVoto), [Members.VoteCode, Members.Percentage, Members.Unlocked, Members.Bought, Members.Price] },
+        { nameof(RespuestaVotos), [Members.Username, Members.Token, Members.Coins, Members.Votes, Members.RoulettePrice] },
         { nameof(VotarComprar), [Members.Username, Members.Token, Members.VoteCode] },
     };
 
@@ -56,6 +57,7 @@ public sealed class TablaProtocoloTests
         nameof(ReclamarResponse) => new ReclamarResponse(),
         nameof(Votos) => new Votos(),
         nameof(EstructuraVoto) => new EstructuraVoto(),
+        nameof(RespuestaVotos) => new RespuestaVotos(),
         nameof(VotarComprar) => new VotarComprar(),
         _ => throw new ArgumentException(registro),
     };
