@@ -62,16 +62,16 @@ public sealed partial class PartidasGuardadas : Component
         /// <summary>The rollback history up to the save, oldest first, bounded in size (a client that does not know it skips it).</summary>
         public List<Retroceso.Paso> retroceso = new();
         /// <summary>
-        /// A picture of the story as the player left it to save: a PNG as base64, at most
-        /// <see cref="BytesMaximosMiniatura"/> characters, "" for none (a client that does not know it skips it).
-        /// </summary>
-        public string miniatura = "";
-        /// <summary>
         /// Ids of the screen effects switched on at the save (snow, fog, rain), separated by ";": they are
         /// switched on again at the load. "" for none, and for a record written before effects were kept (a
         /// client that does not know it skips it).
         /// </summary>
         public string efectos = "";
+        /// <summary>
+        /// A picture of the story as the player left it to save: a PNG as base64, at most
+        /// <see cref="BytesMaximosMiniatura"/> characters, "" for none (a client that does not know it skips it).
+        /// </summary>
+        public string miniatura = "";
 
         public bool Vacia => string.IsNullOrEmpty(fechaGuardado);
     }

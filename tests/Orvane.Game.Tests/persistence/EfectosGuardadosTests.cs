@@ -88,7 +88,7 @@ public sealed class EfectosGuardadosTests : Arranque
         var p = partidas.GetPartida(1);
         p.efectos = "Niebla;Lluvia";
         string json = JsonRecord.ToJson(p);
-        if (!conMiembro) json = json.Replace(",\"efectos\":\"Niebla;Lluvia\"", "", StringComparison.Ordinal);
+        if (!conMiembro) json = json.Replace("\"efectos\":\"Niebla;Lluvia\",", "", StringComparison.Ordinal);
         Assert.Equal(conMiembro, json.Contains("\"efectos\"", StringComparison.Ordinal));
 
         partidas.CargarPartida(JsonRecord.FromJson<PartidasGuardadas.Partida>(json), "prueba");
