@@ -90,7 +90,7 @@ public sealed class ChoiceWindowTests(DisplayFixture display)
             // The first button of the menu sits at (960, 300) of the 1920x1080 canvas: (640, 200) in a 1280x720 window.
             Clic(pantalla, ventana, 640, 200);
 
-            Assert.True(salida.Esperar("Opcion: Subir al faro con Korvel -> Introduccion/Escena1_Plaza/RamaKorvel/con_korvel", 20),
+            Assert.True(salida.Esperar("Opcion: Subir al faro con Korvel -> Introduccion/Escena1_Plaza/LABEL: con_korvel", 20),
                 "the click did not choose the first option:\n" + salida.Texto);
             // The story goes on from the branch to the next menu.
             Assert.True(salida.Esperar("Menu dinamico: ", 60), "the story did not go on after the choice:\n" + salida.Texto);

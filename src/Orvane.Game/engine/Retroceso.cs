@@ -174,11 +174,26 @@ public sealed class Retroceso
                 if ((pj.posicion.Length > 0 || pj.estadoPJ.Length > 0) && Guardable(pj.nombre) && Guardable(pj.posicion) && Guardable(pj.estadoPJ))
                     Agregar(sb, pj.nombre + "|" + pj.posicion + "|" + pj.estadoPJ);
         p.personajes = Sacar(sb);
+        p.efectos = EfectosActivos();
+        return p;
+    }
+
+    /// <summary>Ids of the effects switched on, separated by ";": what a rollback step and a save record keep of them.</summary>
+    public static string EfectosActivos()
+    {
+        var sb = new StringBuilder();
         if (OrvaneEngine.controladorEfectos is { } efectos)
             foreach (var e in efectos.listaEfectos)
                 if (e.activo && Guardable(e.idEfecto)) Agregar(sb, e.idEfecto);
-        p.efectos = Sacar(sb);
-        return p;
+        return sb.ToString();
+    }
+
+    /// <summary>Exactly the effects of <paramref name="efectos"/> (as <see cref="EfectosActivos"/> gives them) switched on, every other one off.</summary>
+    public static void PonerEfectos(string? efectos)
+    {
+        if (OrvaneEngine.controladorEfectos is not { } controlador) return;
+        controlador.StopAllEffect();
+        foreach (var id in Partes(efectos ?? "")) controlador.PlayEffect(id);
     }
 
     // Ids are plain names; one with a separator in it cannot be told apart from two, and is left out.
@@ -299,10 +314,6 @@ public sealed class Retroceso
             }
             personajes.AplicarGuardado(copias, escenario);
         }
-        if (OrvaneEngine.controladorEfectos is { } efectos)
-        {
-            efectos.StopAllEffect();
-            foreach (var id in Partes(p.efectos)) efectos.PlayEffect(id);
-        }
+        PonerEfectos(p.efectos);
     }
 }

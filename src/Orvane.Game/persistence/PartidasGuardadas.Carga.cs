@@ -63,6 +63,9 @@ public sealed partial class PartidasGuardadas
         if (!string.IsNullOrEmpty(p.idFondoActual))
             OrvaneEngine.Requerir(OrvaneEngine.controladorFondo)?.SetFondo(p.idFondoActual);
 
+        // The start of the chapter switched every effect off; the snow or fog of the save falls again.
+        Retroceso.PonerEfectos(p.efectos);
+
         var escenario = OrvaneEngine.Requerir(OrvaneEngine.controladorPersonaje);
         if (escenario != null)
             foreach (var pos in p.listaPosiciones)

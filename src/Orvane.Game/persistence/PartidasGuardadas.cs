@@ -62,6 +62,12 @@ public sealed partial class PartidasGuardadas : Component
         /// <summary>The rollback history up to the save, oldest first, bounded in size (a client that does not know it skips it).</summary>
         public List<Retroceso.Paso> retroceso = new();
         /// <summary>
+        /// Ids of the screen effects switched on at the save (snow, fog, rain), separated by ";": they are
+        /// switched on again at the load. "" for none, and for a record written before effects were kept (a
+        /// client that does not know it skips it).
+        /// </summary>
+        public string efectos = "";
+        /// <summary>
         /// A picture of the story as the player left it to save: a PNG as base64, at most
         /// <see cref="BytesMaximosMiniatura"/> characters, "" for none (a client that does not know it skips it).
         /// </summary>
@@ -187,7 +193,7 @@ public sealed partial class PartidasGuardadas : Component
 
     /// <summary>
     /// What every record holds of the running story, standing on the action with save identity
-    /// <paramref name="posicion"/>: chapter, name, music, variables, background, stage and characters.
+    /// <paramref name="posicion"/>: chapter, name, music, variables, background, stage, characters and screen effects.
     /// </summary>
     public static void Estado(Partida p, int posicion)
     {
@@ -205,6 +211,7 @@ public sealed partial class PartidasGuardadas : Component
                 // The image is a widget of this run; a saved record only says which position and whether it shows.
                 p.listaPosiciones.Add(new ControladorPersonaje.Posicion { idPosicion = pos.idPosicion, oculto = pos.oculto, posicion = null });
         if (OrvaneEngine.administradorPersonajes is { } personajes) p.listaPersonaje = personajes.CopiasGuardado();
+        p.efectos = Retroceso.EfectosActivos();
     }
 
     static long ultimaRevision;

@@ -55,6 +55,25 @@ public sealed class AtajoTests : IDisposable
         Assert.Equal("Puerto_Dia", OrvaneEngine.controladorFondo!.idFondoActual);
     }
 
+    [Theory]
+    // Rain and fog over the square; snow on the harbour; fog on the quay; none once the wood's rain and the lighthouse's fog stopped.
+    [InlineData("INTRODUCCION", "con_korvel", new[] { "Niebla", "Lluvia" })]
+    [InlineData("CAPITULO2", "oficina", new[] { "Nieve" })]
+    [InlineData("CAPITULO3", "con_betra", new[] { "Niebla" })]
+    [InlineData("INTRODUCCION", "encender", new string[0])]
+    public void A_warp_opens_the_chapter_under_the_weather_a_play_has_there(string capitulo, string etiqueta, string[] efectos)
+    {
+        var plan = Atajo.Planear(c.Contenido, capitulo, etiqueta);
+        Assert.Equal(efectos.Order(StringComparer.Ordinal), plan.Registro.efectos.Split(';', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
+
+        using var juego = new JuegoSinVentana(c.Contenido);
+        juego.IniciarCapitulo(capitulo);
+        Assert.True(Atajo.Cargar(plan.Registro));
+        juego.Cuadros(2);
+        var encendidos = OrvaneEngine.controladorEfectos!.listaEfectos.Where(e => e.activo && e.efecto != null && e.efecto.ActiveSelf).Select(e => e.idEfecto);
+        Assert.Equal(efectos.Order(StringComparer.Ordinal), encendidos.Distinct().Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void A_warp_to_a_script_line_opens_at_the_node_of_that_line()
     {

@@ -51,13 +51,13 @@ public sealed class CoberturaTests : IDisposable
         Assert.Equal(todas.Escenas.Count, todas.EscenasAlcanzadas.Count);
         Assert.Equal(todas.Recorridos, todas.Finales.Values.Sum());
         // Both language notes are reached, one in each language.
-        Assert.Equal(2, todas.AccionesAlcanzadas.Count(a => a.Ruta.Contains("/Nota", StringComparison.Ordinal) && a.Tipo == "CambiarTexto"));
+        Assert.Equal(2, todas.AccionesAlcanzadas.Count(a => a.Ruta.EndsWith("/LABEL: nota_es", StringComparison.Ordinal) || a.Ruta.EndsWith("/LABEL: nota_en", StringComparison.Ordinal)));
 
         var azar = Cobertura.Medir(c.Contenido, "INTRODUCCION", recorridos: 3, idiomas: new[] { "ES" });
         Assert.True(azar.AlAzar);
         Assert.Equal(3, azar.Recorridos);
         // Spanish only: the English note is never reached.
-        Assert.Contains(azar.Acciones.Where(a => !azar.AccionesAlcanzadas.Contains(a)), a => a.Ruta.Contains("NotaEN", StringComparison.Ordinal));
+        Assert.Contains(azar.Acciones.Where(a => !azar.AccionesAlcanzadas.Contains(a)), a => a.Ruta.EndsWith("/LABEL: nota_en", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -38,11 +38,11 @@ public sealed class DemoPersonajesTests
             "IlvanaC: Triste en MedioMedio",
             "BetraC: RopaDelantal-CaraPalida-OjosSorprendidos-BocaTriste-CejasTristes-ExtrasGota en MedioIzquierda",
             "entra KorvelC en MedioDerecha (Serio) HD",
-            "ElegirRuta | Introduccion/Escena1_Plaza/menu_plaza");
+            "ElegirRuta | Introduccion/Escena1_Plaza/Menu: PLAZA");
 
         juego.Guion("choose:3");
         EnOrden(juego.Lineas,
-            "SalirPersonaje | Introduccion/Escena1_Plaza/RamaBetra/SALE: KorvelC | sale KorvelC de MedioDerecha",
+            "SalirPersonaje | Introduccion/Escena1_Plaza/SALE: KorvelC | sale KorvelC de MedioDerecha",
             "BetraC: Feliz en MedioIzquierda",
             "SalirPersonaje | Introduccion/Escena2_Bosque/SALE: TODOS | salen todos",
             "entra MaelisC en MedioDerecha (Sonriente)",

@@ -49,7 +49,7 @@ public sealed class ContenidoDanadoTests : IDisposable
         juego.IniciarCapitulo("INTRODUCCION");
         juego.Guion("tap,tap,wait:2");
 
-        Assert.Contains(juego.Lineas, l => l.StartsWith("CambiarTexto | Introduccion/Escena1_Plaza/t01_Narrador | linea ", StringComparison.Ordinal));
+        Assert.Contains(juego.Lineas, l => l.StartsWith("CambiarTexto | Introduccion/Escena1_Plaza/TEXT: | linea ", StringComparison.Ordinal));
         Assert.Contains(juego.Lineas, l => l.StartsWith("IniciarMusica", StringComparison.Ordinal));
         var errores = Errores();
         // Each damaged file is named by exactly one line, however many documents refer to it.
@@ -74,7 +74,7 @@ public sealed class ContenidoDanadoTests : IDisposable
         juego.IniciarCapitulo("INTRODUCCION");
         juego.Guion("tap,tap,wait:2");
 
-        Assert.Contains(juego.Lineas, l => l.StartsWith("CambiarTexto | Introduccion/Escena1_Plaza/t01_Narrador | linea ", StringComparison.Ordinal));
+        Assert.Contains(juego.Lineas, l => l.StartsWith("CambiarTexto | Introduccion/Escena1_Plaza/TEXT: | linea ", StringComparison.Ordinal));
         var linea = Assert.Single(Errores(), l => l.Contains("Capitulos/Introduccion.json", StringComparison.Ordinal));
         Assert.Contains(error, linea);
         Assert.Contains("el nodo se omite", linea);

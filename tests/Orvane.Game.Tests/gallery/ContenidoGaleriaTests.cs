@@ -155,7 +155,7 @@ public sealed class ContenidoGaleriaTests : IDisposable
             "ModoCGOn | Introduccion/Escena4_Muelle/MODOCG_ON | FENDAR (0) < 3: sin CG CG05_BARCO",
             "linea El barco cruzó la bocana despacio",
             "ModoCGOff | Introduccion/Escena4_Muelle/MODOCG_OFF",
-            "ModoCGOn | Introduccion/Escena4_Muelle/FinalBetra/MODOCG_ON | MAIN (2) >= 2: modo CG Cg04_Panaderia",
+            "ModoCGOn | Introduccion/Escena4_Muelle/MODOCG_ON | MAIN (2) >= 2: modo CG Cg04_Panaderia",
             "linea El primer pan de la mañana",
             "fondo Tienda_Dia (500 ms)",
             "* pantalla inicial");
@@ -180,7 +180,7 @@ public sealed class ContenidoGaleriaTests : IDisposable
         Assert.Equal("120", modulo.precioCompra!.text);
         Assert.Equal("ESCENA_HUELLAS", modulo.codPremio);
         Assert.True(modulo.botonComprar!.interactable);
-        Assert.Contains(juego.Lineas, l => l.StartsWith("DesbloqueoDinamico | Introduccion/Escena2_Bosque/RamaHuellas/", StringComparison.Ordinal) && l.EndsWith("escena ESCENA_HUELLAS: sin comprar, 120 monedas", StringComparison.Ordinal));
+        Assert.Contains(juego.Lineas, l => l.StartsWith("DesbloqueoDinamico | Introduccion/Escena2_Bosque/DesbloqueoD: ESCENA_HUELLAS |", StringComparison.Ordinal) && l.EndsWith("escena ESCENA_HUELLAS: sin comprar, 120 monedas", StringComparison.Ordinal));
         // Taps do not get past it.
         juego.Guion("tap*5");
         Assert.True(modulo.Node.ActiveInHierarchy);
@@ -216,7 +216,7 @@ public sealed class ContenidoGaleriaTests : IDisposable
             "escena ESCENA_HUELLAS: pasa",
             "linea The prints left the path",
             "linea Maelis: Someone went up to the lighthouse in a hurry",
-            "Label | Introduccion/Escena3_Faro/faro",
+            "Label | Introduccion/Escena3_Faro/LABEL: faro",
             "menu FARO");
         Assert.Equal(new[] { "ESCENA_HUELLAS" }, cuenta.ComprasPremio);
         Assert.Empty(Errores());

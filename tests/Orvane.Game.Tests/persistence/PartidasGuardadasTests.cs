@@ -71,7 +71,7 @@ public sealed class PartidasGuardadasTests : Arranque
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
         // The nine members of the record in their order; the save's revision, the rollback history and the thumbnail follow them.
-        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "revision", "retroceso", "miniatura" },
+        Assert.Equal(new[] { "fechaGuardado", "posicion", "nombreElegido", "musica", "listaVariables", "idFondoActual", "listaPosiciones", "listaPersonaje", "capitulo", "revision", "retroceso", "efectos", "miniatura" },
             r.EnumerateObject().Select(p => p.Name));
         Assert.True(r.GetProperty("revision").GetInt64() > 0);
         Assert.Equal("INTRODUCCION", r.GetProperty("capitulo").GetString());

@@ -39,7 +39,7 @@ public sealed class FinalMaloDemoTests : IDisposable
         Assert.False(Oferta.Node.ActiveInHierarchy);
         Assert.Equal("INTRODUCCION_MUELLE", OrvaneEngine.listadorCapitulos!.capituloActual);
         Assert.Contains(banco.Juego.Lineas, l => l.EndsWith("final saltado -> INTRODUCCION_MUELLE"));
-        Assert.Contains(banco.Juego.Lineas, l => l.StartsWith("Label | Introduccion/Escena4_Muelle/desenlace"));
+        Assert.Contains(banco.Juego.Lineas, l => l.StartsWith("Label | Introduccion/Escena4_Muelle/LABEL: desenlace"));
         banco.Juego.Tap();
         banco.Juego.Esperar(3);
         Assert.Contains(banco.Juego.Lineas, l => l.Contains("Al amanecer, el barco de Dorun entró en el puerto"));
