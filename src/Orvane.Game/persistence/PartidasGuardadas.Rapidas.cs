@@ -6,8 +6,8 @@ using Orvane.Game.Engine;
 
 namespace Orvane.Game.Persistence;
 
-// The quick slot (F5 saves, F9 loads) and the automatic save (at each chapter start and each choice), with
-// the note of which save was made last, for the title's "Continuar". They live in a file of their own
+// The quick slot (F5 saves, F9 loads) and the automatic save (at each chapter start and each choice), and
+// the title's "Continuar", which plays the newest save of any kind. They live in a file of their own
 // beside the slots file and are never sent to the server: the protocol's slots are 0 to 24, and a client
 // reading a login stops at a slot outside them.
 public sealed partial class PartidasGuardadas
@@ -22,7 +22,7 @@ public sealed partial class PartidasGuardadas
     {
         public Partida rapida = new();
         public Partida automatica = new();
-        /// <summary>The save made last: "rapida", "automatica" or "slot:N".</summary>
+        /// <summary>The save made last on this device: "rapida", "automatica" or "slot:N"; it only decides between records of equal revision.</summary>
         public string ultima = "";
     }
 
@@ -78,28 +78,45 @@ public sealed partial class PartidasGuardadas
         else cargar();
     }
 
-    /// <summary>The save made last, of any kind; null when there is none.</summary>
+    /// <summary>
+    /// The newest save of any kind (the slots, the quick slot, the automatic save) by the records' revisions,
+    /// so a slot the login took from the cloud copy of another device counts by when it was saved there; null
+    /// when there is none. Records of builds before revisions (revision 0) count as the oldest; among equal
+    /// revisions the note of the save made last decides, then the quick slot, the automatic one, the slots in order.
+    /// </summary>
     public Partida? UltimaPartida(out string origen)
     {
-        origen = Locales.ultima;
-        Partida? p = origen switch
-        {
-            UltimaRapida => Locales.rapida,
-            UltimaAutomatica => Locales.automatica,
-            _ when origen.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(origen.AsSpan(5), out int n) => GetPartida(n),
-            _ => null,
-        };
-        if (p != null && !p.Vacia) return p;
-        // The one noted is gone (a slot emptied by a login): the quick slot, then the automatic one.
-        if (!Locales.rapida.Vacia) { origen = UltimaRapida; return Locales.rapida; }
-        if (!Locales.automatica.Vacia) { origen = UltimaAutomatica; return Locales.automatica; }
-        return null;
+        origen = "";
+        Partida? mejor = null;
+        string nota = Locales.ultima ?? "";
+        var notada = Origen(nota);
+        if (notada is { Vacia: false }) (mejor, origen) = (notada, nota);
+        Considerar(Locales.rapida, UltimaRapida, ref mejor, ref origen);
+        Considerar(Locales.automatica, UltimaAutomatica, ref mejor, ref origen);
+        for (int i = 0; i < CantidadSlots; i++) Considerar(GetPartida(i), SlotUltimo(i), ref mejor, ref origen);
+        return mejor;
     }
+
+    static void Considerar(Partida? p, string cual, ref Partida? mejor, ref string origen)
+    {
+        if (p == null || p.Vacia || (mejor != null && p.revision <= mejor.revision)) return;
+        mejor = p;
+        origen = cual;
+    }
+
+    // The record a name of the note ("rapida", "automatica", "slot:N") stands for; null for none.
+    Partida? Origen(string cual) => cual switch
+    {
+        UltimaRapida => Locales.rapida,
+        UltimaAutomatica => Locales.automatica,
+        _ when cual.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(cual.AsSpan(5), out int n) && n >= 0 && n < CantidadSlots => GetPartida(n),
+        _ => null,
+    };
 
     /// <summary>There is a save to continue from.</summary>
     public bool HayContinuar => UltimaPartida(out _) != null;
 
-    /// <summary>"Continuar" on the title screen: load the save made last; false when there is none.</summary>
+    /// <summary>"Continuar" on the title screen: load the newest save; false when there is none.</summary>
     public bool Continuar()
     {
         var p = UltimaPartida(out string origen);
