@@ -1,6 +1,7 @@
 using System.Text;
 using Orvane.Core;
 using Orvane.Core.Device;
+using Orvane.Core.Rendering;
 using Orvane.Core.Stores;
 using Orvane.Game.Engine;
 
@@ -42,9 +43,9 @@ public sealed partial class PartidasGuardadas
     {
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return false;
-        // No picture: the last one was taken when the menu opened, another moment than this save's.
         Locales.rapida = Capturar(motor, "Rapida", conMiniatura: false);
         motor.progresoSinGuardar = false;
+        MiniaturaDeAhora(Locales.rapida);
         AnotarUltima(UltimaRapida);
         Transcripcion.Anotar($"guardado rapido: {Locales.rapida.capitulo}, accion {Locales.rapida.posicion}");
         return true;
@@ -56,9 +57,28 @@ public sealed partial class PartidasGuardadas
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return;
         Locales.automatica = Capturar(motor, "Auto", conMiniatura: false);
+        MiniaturaDeAhora(Locales.automatica);
         AnotarUltima(UltimaAutomatica);
         // Only the log: the transcript says what the story did, and this save is the game's, not the story's.
         Log.Line($"Guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");
+    }
+
+    // A quick or automatic save is made with no menu open, so its picture is the screen as it is now (not the
+    // one taken when the menu last opened, another moment): asked for here, it comes at once without a
+    // window and with the next drawn frame in the desktop's, and is written then if the record is still kept.
+    void MiniaturaDeAhora(Partida p)
+    {
+        // Answered inside the request, the picture goes into the file with the save's own write.
+        bool dentro = true;
+        FrameCapture.Current.Request(AnchoMiniatura, cuadro =>
+        {
+            if (IsDestroyed) return;
+            string m = Miniatura(cuadro);
+            if (m.Length == 0) return;
+            p.miniatura = m;
+            if (!dentro && (ReferenceEquals(p, Locales.rapida) || ReferenceEquals(p, Locales.automatica))) EscribirLocales();
+        });
+        dentro = false;
     }
 
     /// <summary>F9: play the quick slot again (asking first over a game being played); false when it is empty.</summary>
