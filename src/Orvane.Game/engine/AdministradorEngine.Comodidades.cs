@@ -101,8 +101,7 @@ public sealed partial class AdministradorEngine
         if (!s.AnyKeyDown && !s.AnyPadDown && s.Wheel == 0 && !s.GetMouseButtonDown(1) && !(click && retroceso.EnElPasado)) return false;
         if (menuEnprogreso != 0 || !LibreParaComodidades()) return false;
         var ui = GameHost.Current.Ui;
-        // A focus left on a widget that has gone (the chapter button that started the story) holds no keys.
-        bool teclas = ui.Selected is not { ActiveInHierarchy: true };
+        bool teclas = ui.Selected == null;
         float rueda = Input.mouseWheel;
         bool atras = rueda > 0 || Input.GetKeyDown(Key.PageUp) || (teclas && Input.GetKeyDown(Key.Left)) || Input.GetPadButtonDown(PadButton.LeftShoulder);
         bool adelante = rueda < 0 || Input.GetKeyDown(Key.PageDown) || Input.GetPadButtonDown(PadButton.LeftTrigger);
