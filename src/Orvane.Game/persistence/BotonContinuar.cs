@@ -29,7 +29,7 @@ public sealed class BotonContinuar : Component
     {
         if (boton == null) return;
         var partidas = OrvaneEngine.partidasGuardadas;
-        var partida = partidas != null && !partidas.IsDestroyed ? partidas.UltimaPartida(out _) : null;
+        var partida = partidas != null && !partidas.IsDestroyed ? partidas.UltimaPartida() : null;
         RefrescarMiniatura(partida?.miniatura ?? "");
         bool hay = partida != null;
         if (boton.interactable == hay) return;

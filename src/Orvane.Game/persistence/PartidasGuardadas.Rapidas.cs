@@ -106,18 +106,47 @@ public sealed partial class PartidasGuardadas
     /// </summary>
     public Partida? UltimaPartida(out string origen)
     {
-        origen = "";
-        Partida? mejor = null;
+        var mejor = MasNueva(out int cual);
         string nota = Locales.ultima ?? "";
-        var notada = Origen(nota);
-        if (notada is { Vacia: false }) (mejor, origen) = (notada, nota);
-        Considerar(Locales.rapida, UltimaRapida, ref mejor, ref origen);
-        Considerar(Locales.automatica, UltimaAutomatica, ref mejor, ref origen);
-        for (int i = 0; i < CantidadSlots; i++) Considerar(GetPartida(i), SlotUltimo(i), ref mejor, ref origen);
+        origen = cual switch
+        {
+            SinOrigen => "",
+            OrigenRapida => UltimaRapida,
+            OrigenAutomatica => UltimaAutomatica,
+            _ => Numero(nota) == cual ? nota : SlotUltimo(cual),
+        };
         return mejor;
     }
 
-    static void Considerar(Partida? p, string cual, ref Partida? mejor, ref string origen)
+    /// <summary>The newest save of any kind, as <see cref="UltimaPartida(out string)"/> finds it, without naming it.</summary>
+    public Partida? UltimaPartida() => MasNueva(out _);
+
+    // The title asks every frame: the scan keeps which record by number (slot, or -1 quick, -2 automatic),
+    // so it allocates nothing.
+    Partida? MasNueva(out int cual)
+    {
+        Partida? mejor = null;
+        cual = SinOrigen;
+        string nota = Locales.ultima ?? "";
+        var notada = Origen(nota);
+        if (notada is { Vacia: false }) (mejor, cual) = (notada, Numero(nota));
+        Considerar(Locales.rapida, OrigenRapida, ref mejor, ref cual);
+        Considerar(Locales.automatica, OrigenAutomatica, ref mejor, ref cual);
+        for (int i = 0; i < CantidadSlots; i++) Considerar(GetPartida(i), i, ref mejor, ref cual);
+        return mejor;
+    }
+
+    const int SinOrigen = -3, OrigenRapida = -1, OrigenAutomatica = -2;
+
+    static int Numero(string cual) => cual switch
+    {
+        UltimaRapida => OrigenRapida,
+        UltimaAutomatica => OrigenAutomatica,
+        _ when cual.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(cual.AsSpan(5), out int n) => n,
+        _ => SinOrigen,
+    };
+
+    static void Considerar(Partida? p, int cual, ref Partida? mejor, ref int origen)
     {
         if (p == null || p.Vacia || (mejor != null && p.revision <= mejor.revision)) return;
         mejor = p;
@@ -134,7 +163,7 @@ public sealed partial class PartidasGuardadas
     };
 
     /// <summary>There is a save to continue from.</summary>
-    public bool HayContinuar => UltimaPartida(out _) != null;
+    public bool HayContinuar => UltimaPartida() != null;
 
     /// <summary>"Continuar" on the title screen: load the newest save; false when there is none.</summary>
     public bool Continuar()
