@@ -34,6 +34,8 @@ public sealed class ComprarCG : Component
         var galeria = GetComponentInParent<AdministradorCgs>() ?? OrvaneEngine.Requerir(OrvaneEngine.administradorCgs);
         galeria?.OcultarVentana();
         CuentaGaleria.MostrarVentanaMonedas();
+        // Closing the coin window goes back to the gallery it covered.
+        if (galeria?.Ventana is { } ventana && OrvaneEngine.administradorMonedas is { IsDestroyed: false } monedas) monedas.volverA = ventana;
         Online.AvisoCompra.Mostrar(Online.RazonRechazo.FaltanMonedas, precio);
     }
 }

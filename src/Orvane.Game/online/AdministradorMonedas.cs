@@ -49,11 +49,21 @@ public sealed class AdministradorMonedas : Component, IVentanaMonedas
             return;
         }
         ventana.SetActive(true);
+        volverA = null;
         Log.Line("Ventana de monedas");
     }
 
-    /// <summary>Bound to the window's close button.</summary>
-    public void OcultarVentana() => Ventana?.SetActive(false);
+    /// <summary>The screen the coin window covered when it opened (the gallery, for a purchase short of coins), shown again as it closes.</summary>
+    [NonSerialized] public Node? volverA;
+
+    /// <summary>Bound to the window's close button (and so to Escape): back to where the window was opened from.</summary>
+    public void OcultarVentana()
+    {
+        Ventana?.SetActive(false);
+        var volver = volverA;
+        volverA = null;
+        if (volver != null && !volver.IsDestroyed) volver.SetActive(true);
+    }
 
     /// <summary>Open the shop (the reward-code window) of this panel, closing the coin window.</summary>
     public void AbrirTienda()
@@ -64,8 +74,12 @@ public sealed class AdministradorMonedas : Component, IVentanaMonedas
             Log.Error($"AdministradorMonedas en {Node.Path} no tiene tienda");
             return;
         }
-        OcultarVentana();
+        // Closing the shop (or Escape on it) goes back to the coin window when that is where it was opened.
+        // The coin window keeps where it was opened from, for when the shop goes back to it.
+        var desde = Ventana is { ActiveSelf: true } v ? v : null;
+        desde?.SetActive(false);
         tienda.Abrir();
+        tienda.volverA = desde;
     }
 
     /// <summary>Fill the reward notification and show it; with nothing to say it stays hidden.</summary>

@@ -1,13 +1,14 @@
 using System.Text;
 using Orvane.Core;
 using Orvane.Core.Device;
+using Orvane.Core.Rendering;
 using Orvane.Core.Stores;
 using Orvane.Game.Engine;
 
 namespace Orvane.Game.Persistence;
 
-// The quick slot (F5 saves, F9 loads) and the automatic save (at each chapter start and each choice), with
-// the note of which save was made last, for the title's "Continuar". They live in a file of their own
+// The quick slot (F5 saves, F9 loads) and the automatic save (at each chapter start and each choice), and
+// the title's "Continuar", which plays the newest save of any kind. They live in a file of their own
 // beside the slots file and are never sent to the server: the protocol's slots are 0 to 24, and a client
 // reading a login stops at a slot outside them.
 public sealed partial class PartidasGuardadas
@@ -22,7 +23,7 @@ public sealed partial class PartidasGuardadas
     {
         public Partida rapida = new();
         public Partida automatica = new();
-        /// <summary>The save made last: "rapida", "automatica" or "slot:N".</summary>
+        /// <summary>The save made last on this device: "rapida", "automatica" or "slot:N"; it only decides between records of equal revision.</summary>
         public string ultima = "";
     }
 
@@ -42,9 +43,9 @@ public sealed partial class PartidasGuardadas
     {
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return false;
-        // No picture: the last one was taken when the menu opened, another moment than this save's.
         Locales.rapida = Capturar(motor, "Rapida", conMiniatura: false);
         motor.progresoSinGuardar = false;
+        MiniaturaDeAhora(Locales.rapida);
         AnotarUltima(UltimaRapida);
         Transcripcion.Anotar($"guardado rapido: {Locales.rapida.capitulo}, accion {Locales.rapida.posicion}");
         return true;
@@ -56,9 +57,28 @@ public sealed partial class PartidasGuardadas
         var motor = OrvaneEngine.administradorEngine;
         if (motor == null || !motor.engineIniciado) return;
         Locales.automatica = Capturar(motor, "Auto", conMiniatura: false);
+        MiniaturaDeAhora(Locales.automatica);
         AnotarUltima(UltimaAutomatica);
         // Only the log: the transcript says what the story did, and this save is the game's, not the story's.
         Log.Line($"Guardado automatico ({motivo}): {Locales.automatica.capitulo}, accion {Locales.automatica.posicion}");
+    }
+
+    // A quick or automatic save is made with no menu open, so its picture is the screen as it is now (not the
+    // one taken when the menu last opened, another moment): asked for here, it comes at once without a
+    // window and with the next drawn frame in the desktop's, and is written then if the record is still kept.
+    void MiniaturaDeAhora(Partida p)
+    {
+        // Answered inside the request, the picture goes into the file with the save's own write.
+        bool dentro = true;
+        FrameCapture.Current.Request(AnchoMiniatura, cuadro =>
+        {
+            if (IsDestroyed) return;
+            string m = Miniatura(cuadro);
+            if (m.Length == 0) return;
+            p.miniatura = m;
+            if (!dentro && (ReferenceEquals(p, Locales.rapida) || ReferenceEquals(p, Locales.automatica))) EscribirLocales();
+        });
+        dentro = false;
     }
 
     /// <summary>F9: play the quick slot again (asking first over a game being played); false when it is empty.</summary>
@@ -78,28 +98,74 @@ public sealed partial class PartidasGuardadas
         else cargar();
     }
 
-    /// <summary>The save made last, of any kind; null when there is none.</summary>
+    /// <summary>
+    /// The newest save of any kind (the slots, the quick slot, the automatic save) by the records' revisions,
+    /// so a slot the login took from the cloud copy of another device counts by when it was saved there; null
+    /// when there is none. Records of builds before revisions (revision 0) count as the oldest; among equal
+    /// revisions the note of the save made last decides, then the quick slot, the automatic one, the slots in order.
+    /// </summary>
     public Partida? UltimaPartida(out string origen)
     {
-        origen = Locales.ultima;
-        Partida? p = origen switch
+        var mejor = MasNueva(out int cual);
+        string nota = Locales.ultima ?? "";
+        origen = cual switch
         {
-            UltimaRapida => Locales.rapida,
-            UltimaAutomatica => Locales.automatica,
-            _ when origen.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(origen.AsSpan(5), out int n) => GetPartida(n),
-            _ => null,
+            SinOrigen => "",
+            OrigenRapida => UltimaRapida,
+            OrigenAutomatica => UltimaAutomatica,
+            _ => Numero(nota) == cual ? nota : SlotUltimo(cual),
         };
-        if (p != null && !p.Vacia) return p;
-        // The one noted is gone (a slot emptied by a login): the quick slot, then the automatic one.
-        if (!Locales.rapida.Vacia) { origen = UltimaRapida; return Locales.rapida; }
-        if (!Locales.automatica.Vacia) { origen = UltimaAutomatica; return Locales.automatica; }
-        return null;
+        return mejor;
     }
 
-    /// <summary>There is a save to continue from.</summary>
-    public bool HayContinuar => UltimaPartida(out _) != null;
+    /// <summary>The newest save of any kind, as <see cref="UltimaPartida(out string)"/> finds it, without naming it.</summary>
+    public Partida? UltimaPartida() => MasNueva(out _);
 
-    /// <summary>"Continuar" on the title screen: load the save made last; false when there is none.</summary>
+    // The title asks every frame: the scan keeps which record by number (slot, or -1 quick, -2 automatic),
+    // so it allocates nothing.
+    Partida? MasNueva(out int cual)
+    {
+        Partida? mejor = null;
+        cual = SinOrigen;
+        string nota = Locales.ultima ?? "";
+        var notada = Origen(nota);
+        if (notada is { Vacia: false }) (mejor, cual) = (notada, Numero(nota));
+        Considerar(Locales.rapida, OrigenRapida, ref mejor, ref cual);
+        Considerar(Locales.automatica, OrigenAutomatica, ref mejor, ref cual);
+        for (int i = 0; i < CantidadSlots; i++) Considerar(GetPartida(i), i, ref mejor, ref cual);
+        return mejor;
+    }
+
+    const int SinOrigen = -3, OrigenRapida = -1, OrigenAutomatica = -2;
+
+    static int Numero(string cual) => cual switch
+    {
+        UltimaRapida => OrigenRapida,
+        UltimaAutomatica => OrigenAutomatica,
+        _ when cual.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(cual.AsSpan(5), out int n) => n,
+        _ => SinOrigen,
+    };
+
+    static void Considerar(Partida? p, int cual, ref Partida? mejor, ref int origen)
+    {
+        if (p == null || p.Vacia || (mejor != null && p.revision <= mejor.revision)) return;
+        mejor = p;
+        origen = cual;
+    }
+
+    // The record a name of the note ("rapida", "automatica", "slot:N") stands for; null for none.
+    Partida? Origen(string cual) => cual switch
+    {
+        UltimaRapida => Locales.rapida,
+        UltimaAutomatica => Locales.automatica,
+        _ when cual.StartsWith("slot:", StringComparison.Ordinal) && int.TryParse(cual.AsSpan(5), out int n) && n >= 0 && n < CantidadSlots => GetPartida(n),
+        _ => null,
+    };
+
+    /// <summary>There is a save to continue from.</summary>
+    public bool HayContinuar => UltimaPartida() != null;
+
+    /// <summary>"Continuar" on the title screen: load the newest save; false when there is none.</summary>
     public bool Continuar()
     {
         var p = UltimaPartida(out string origen);

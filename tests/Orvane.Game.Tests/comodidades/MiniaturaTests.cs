@@ -45,14 +45,93 @@ public sealed class MiniaturaTests : ConRetro
     }
 
     [Fact]
-    public void Quick_and_automatic_saves_carry_no_picture_of_another_moment()
+    public void Quick_and_automatic_saves_carry_the_picture_of_their_own_moment_and_keep_it_over_a_restart()
     {
-        using var j = EnUno();
+        var primero = EnUno();
         OrvaneEngine.pantallaInicial!.Node.SetActive(false);
-        j.Guion("wait:0.3,tap,wait:0.3," + GuardarEn("Slot01", "Primera") + ",tap,wait:0.3,key:F5,tap,wait:0.3,tap");
-        Assert.NotEqual("", Partidas.GetPartida(0).miniatura);
-        Assert.Equal("", Partidas.Locales.rapida!.miniatura);
-        Assert.Equal("", Partidas.Locales.automatica!.miniatura);
+        primero.Guion("wait:0.3,tap,wait:0.3," + GuardarEn("Slot01", "Primera"));
+        int slot = Momento(Partidas.GetPartida(0).miniatura);
+        primero.Guion("tap,wait:0.3,key:F5");
+        int rapida = captura.Requests;
+        primero.Guion("tap,wait:0.3,tap,wait:0.3");
+        Assert.True(MenuAbierto);
+        int automatica = captura.Requests;
+
+        // Each its own picture, taken as it was saved: not the slot's, not one another's.
+        Assert.Equal(rapida, Momento(Partidas.Locales.rapida.miniatura));
+        Assert.Equal(automatica, Momento(Partidas.Locales.automatica.miniatura));
+        Assert.Equal(3, new[] { slot, rapida, automatica }.Distinct().Count());
+        Assert.InRange(Partidas.Locales.rapida.miniatura.Length, 1, PartidasGuardadas.BytesMaximosMiniatura);
+        string enDisco = Partidas.Locales.automatica.miniatura;
+        primero.Motor!.AbrirPantallaInicial();
+        primero.Dispose();
+
+        using var j = Nuevo();
+        Assert.Equal(enDisco, Partidas.Locales.automatica.miniatura);
+        Assert.Equal(rapida, Momento(Partidas.Locales.rapida.miniatura));
+    }
+
+    [Fact]
+    public void A_picture_that_comes_a_frame_later_as_in_the_window_is_written_into_the_local_saves_file()
+    {
+        var diferida = new CapturaDiferida();
+        FrameCapture.Current = diferida;
+        var primero = EnUno();
+        OrvaneEngine.pantallaInicial!.Node.SetActive(false);
+        primero.Guion("wait:0.3,tap,wait:0.3,key:F5");
+        Assert.Equal("", Partidas.Locales.rapida.miniatura);
+        string cuadro = diferida.Responder(77);
+        Assert.Equal(cuadro, Partidas.Locales.rapida.miniatura);
+        primero.Motor!.AbrirPantallaInicial();
+        primero.Dispose();
+
+        using var j = Nuevo();
+        Assert.Equal(77, Momento(Partidas.Locales.rapida.miniatura));
+    }
+
+    [Fact]
+    public void Continuar_on_the_title_shows_the_picture_of_the_save_it_plays()
+    {
+        var primero = EnUno();
+        OrvaneEngine.pantallaInicial!.Node.SetActive(false);
+        primero.Guion("wait:0.3,tap,wait:0.3," + GuardarEn("Slot01", "Primera") + ",tap,wait:0.3,key:F5");
+        string rapida = Partidas.Locales.rapida.miniatura;
+        primero.Motor!.AbrirPantallaInicial();
+        primero.Dispose();
+
+        using var j = Nuevo();
+        j.EsperarCargas();
+        j.Guion("press:JugarSinCuenta,press:SinCuentaContinuar");
+        var boton = OrvaneEngine.pantallaInicial!.Node.GetComponentInChildren<BotonContinuar>()!;
+        Assert.True(boton.miniatura!.Node.ActiveInHierarchy);
+        var esperada = UISlotGuardado.Decodificar(rapida)!;
+        Assert.Equal(esperada.Rgba, boton.miniatura.texture!.Rgba);
+
+        // A newer slot save takes over the button, and its picture with it.
+        var slot = JsonRecord.FromJson<Partida>(JsonRecord.ToJson(Partidas.GetPartida(0)));
+        slot.revision = Partidas.Locales.rapida.revision + 1;
+        Partidas.PonerPartida(0, slot);
+        j.Cuadros(1);
+        Assert.Equal(UISlotGuardado.Decodificar(slot.miniatura)!.Rgba, boton.miniatura.texture!.Rgba);
+    }
+
+    // A capture that answers when the test says, as the window's answers with a later frame.
+    sealed class CapturaDiferida : IFrameCapture
+    {
+        readonly List<Action<CapturedFrame?>> pendientes = new();
+
+        public void Request(int maxWidth, Action<CapturedFrame?> done) => pendientes.Add(done);
+
+        // Answer every request with a picture whose red is the given value; its thumbnail text.
+        public string Responder(byte rojo)
+        {
+            var px = new byte[32 * 18 * 4];
+            for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (rojo, 10, 200, 255);
+            var cuadro = new CapturedFrame(32, 18, px);
+            foreach (var p in pendientes.ToList()) p(cuadro);
+            pendientes.Clear();
+            return PartidasGuardadas.Miniatura(cuadro);
+        }
     }
 
     [Fact]

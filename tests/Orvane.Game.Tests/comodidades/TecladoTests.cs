@@ -35,6 +35,32 @@ public sealed class TecladoTests : ConRetro
         j.Cuadros(2);
     }
 
+    // The gamepad only, as a player looking at the screen: the D-pad towards where the named button is, then A.
+    static void ConMandoHacia(JuegoSinVentana j, string nombre)
+    {
+        var ui = j.Juego.Host.Ui;
+        var camino = new List<string>();
+        for (int i = 0; i < 40 && ui.Selected?.Name != nombre; i++)
+        {
+            camino.Add(ui.Selected?.Path ?? "-");
+            var destino = ui.Navigation.Reachables().FirstOrDefault(s => s.Node.Name == nombre);
+            Assert.True(destino != null, $"{nombre} cannot be reached on this screen");
+            var actual = ui.Selected;
+            if (actual == null)
+            {
+                j.BotonMando(PadButton.DpadDown);
+                continue;
+            }
+            var d = destino!.Node.Rect.WorldRect.Center - actual.Rect.WorldRect.Center;
+            // Left and right move a focused slider, so from one the way is up or down first.
+            bool deslizador = actual.GetComponent<Orvane.Core.UI.Slider>() != null && Math.Abs(d.Y) > 1;
+            j.BotonMando(!deslizador && Math.Abs(d.X) > Math.Abs(d.Y) ? (d.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft) : (d.Y > 0 ? PadButton.DpadDown : PadButton.DpadUp));
+        }
+        Assert.True(nombre == ui.Selected?.Name, $"the D-pad did not reach {nombre}: {string.Join(", ", camino.Take(6))}");
+        j.BotonMando(PadButton.A);
+        j.Cuadros(2);
+    }
+
     static bool Abierto(Orvane.Core.Nodes.Node? n) => n != null && n.ActiveInHierarchy;
 
     [Fact]
@@ -61,6 +87,19 @@ public sealed class TecladoTests : ConRetro
         j.Esperar(1);
         Assert.True(j.Motor!.engineIniciado);
         Assert.Equal("Nadia", OrvaneEngine.controladorDialogos!.NombreProtaElegido);
+        // The focus was on the chapter button, now gone: Enter reads on and the box's keys work.
+        Assert.False(j.Juego.Host.Ui.Selected is { ActiveInHierarchy: true });
+        string primera = OrvaneEngine.controladorDialogos.sDialogo;
+        j.Tecla(Key.Enter);
+        j.Esperar(1);
+        j.Tecla(Key.Enter);
+        j.Esperar(1);
+        Assert.NotEqual(primera, OrvaneEngine.controladorDialogos.sDialogo);
+        Assert.Null(j.Juego.Host.Ui.Selected);
+        j.Tecla(Key.F);
+        Assert.True(j.Motor.bAvanzarRapido);
+        j.Tecla(Key.F);
+        Assert.False(j.Motor.bAvanzarRapido);
     }
 
     [Fact]
@@ -133,6 +172,63 @@ public sealed class TecladoTests : ConRetro
         Assert.False(Abierto(Partidas.CanvasGUI));
         Assert.False(OrvaneEngine.controladorMenu.Node.ActiveSelf);
         Assert.True(OrvaneEngine.controladorDialogos!.CajaVisible);
+    }
+
+    [Fact]
+    public void From_the_title_to_the_first_line_with_the_gamepad_alone_options_included()
+    {
+        using var j = Nuevo();
+        j.EsperarCargas();
+        ConMandoHacia(j, "JugarSinCuenta");
+        ConMandoHacia(j, "SinCuentaContinuar");
+        ConMandoHacia(j, "Opciones");
+        Assert.True(Abierto(OrvaneEngine.controladorMenu!.opciones));
+        // The D-pad onto the music slider, then right moves it.
+        j.BotonMando(PadButton.DpadDown);
+        var musica = j.Juego.Host.Ui.Selected?.GetComponent<Orvane.Core.UI.Slider>();
+        Assert.Equal("Musica", j.Juego.Host.Ui.Selected?.Parent?.Name);
+        float antes = musica!.value;
+        j.BotonMando(antes >= musica.maxValue ? PadButton.DpadLeft : PadButton.DpadRight);
+        Assert.NotEqual(antes, musica.value);
+        // B is the way back.
+        j.BotonMando(PadButton.B);
+        Assert.False(OrvaneEngine.controladorMenu.Node.ActiveSelf);
+
+        ConMandoHacia(j, "NuevaPartida");
+        ConMandoHacia(j, "NombreContinuar");
+        ConMandoHacia(j, "Introduccion");
+        j.Esperar(1);
+        Assert.True(j.Motor!.engineIniciado);
+        Assert.NotEqual("", OrvaneEngine.controladorDialogos!.sDialogo);
+    }
+
+    [Fact]
+    public void A_save_loaded_over_the_story_with_the_gamepad_alone()
+    {
+        using var j = EnUno();
+        OrvaneEngine.pantallaInicial!.Node.SetActive(false);
+        j.Guion("wait:0.3,pad:A,wait:0.3");
+        Assert.Equal("Dos.", Linea);
+        j.BotonMando(PadButton.Start);
+        ConMando(j, "MenuGuardar");
+        ConMando(j, "Slot03");
+        ConMando(j, "NombrarGuardar");
+        Assert.False(Partidas.GetPartida(2).Vacia);
+        j.BotonMando(PadButton.B);
+        j.BotonMando(PadButton.B);
+        // A reads on once the closing press is past the tap interval.
+        j.Guion("wait:0.5,pad:A,wait:0.3");
+        Assert.Equal("Tres.", Linea);
+
+        j.BotonMando(PadButton.Start);
+        ConMando(j, "MenuCargar");
+        ConMando(j, "Slot03");
+        // Loading over the running story asks; B would be no, A on "Sí" loads.
+        Assert.True(Confirmacion.instancia!.Abierta);
+        ConMando(j, "ConfirmarSi");
+        j.Guion("wait:0.3");
+        Assert.Equal("Dos.", Linea);
+        Assert.False(Abierto(Partidas.CanvasGUI));
     }
 
     [Fact]

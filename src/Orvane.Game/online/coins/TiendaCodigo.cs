@@ -31,10 +31,16 @@ public sealed class TiendaCodigo : Component
         Log.Line("Tienda");
     }
 
+    /// <summary>The window the shop was opened from (the coin window), shown again when the shop closes.</summary>
+    [NonSerialized] public Node? volverA;
+
     public void Cerrar()
     {
         OcultarResultados();
         Ventana?.SetActive(false);
+        var volver = volverA;
+        volverA = null;
+        if (volver != null && !volver.IsDestroyed) volver.SetActive(true);
     }
 
     /// <summary>Bound to the claim button: claim the code in the field, exactly as typed.</summary>
