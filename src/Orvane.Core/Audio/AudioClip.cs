@@ -59,6 +59,24 @@ public sealed class AudioClip : Asset
         }
     }
 
+    /// <summary>
+    /// A clip that plays from <paramref name="filePath"/>, read from the headers in <paramref name="stream"/>
+    /// (that file, opened); null with the reason when it is not WAV or Ogg Vorbis. Logs nothing: the caller names the file.
+    /// </summary>
+    internal static AudioClip? TryReadHeaders(Stream stream, string name, string filePath, out string? error)
+    {
+        try
+        {
+            error = null;
+            return Read(stream, name, filePath, null, decode: false);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>A clip from an encoded file held in memory (a file read by address).</summary>
     public static AudioClip? LoadFromBytes(byte[] data, string name, bool decode = false)
     {
