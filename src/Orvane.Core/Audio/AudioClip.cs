@@ -143,17 +143,14 @@ public sealed class AudioClip : Asset
         }
         else if (magic.Length >= 4 && magic[..4].SequenceEqual("OggS"u8))
         {
-            using var reader = new VorbisReader(stream, closeOnDispose: false);
-            // The total comes from the last page's position: the file is not decoded for it.
-            long total = reader.TotalSamples;
-            if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("no Vorbis stream");
-            if (total < 0) throw new InvalidDataException("the Ogg stream has no end position");
+            // The total comes from the last page's position: the file is not decoded for it, nor a decoder set up.
+            var layout = OggHeaders.Read(stream);
             clip = new AudioClip
             {
                 name = name,
-                samples = (int)Math.Min(total, int.MaxValue),
-                channels = reader.Channels,
-                frequency = reader.SampleRate,
+                samples = (int)Math.Min(layout.Frames, int.MaxValue),
+                channels = layout.Channels,
+                frequency = layout.SampleRate,
                 Format = AudioFormat.OggVorbis,
                 FilePath = filePath,
                 EncodedData = encoded,
