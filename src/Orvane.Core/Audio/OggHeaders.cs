@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Orvane.Core.Audio;
@@ -20,28 +19,19 @@ static class OggHeaders
     /// <summary>The stream's layout; throws <see cref="InvalidDataException"/> when it is not a whole Vorbis stream.</summary>
     public static Layout Read(Stream stream)
     {
-        // Pooled: read for every clip at start, these would otherwise be the garbage this reader avoids.
-        var first = ArrayPool<byte>.Shared.Rent(MaxPage);
-        try
-        {
-            return Read(stream, first);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(first);
-        }
-    }
-
-    static Layout Read(Stream stream, byte[] first)
-    {
+        // The identification page is small (58 bytes from every encoder): its header and lacing values say how big.
+        Span<byte> head = stackalloc byte[HeaderSize + 255];
         stream.Position = 0;
-        int got = stream.ReadAtLeast(first.AsSpan(0, MaxPage), MaxPage, throwOnEndOfStream: false);
-        int firstLength = PageLength(first.AsSpan(0, got));
-        if (firstLength < 0) throw new InvalidDataException("no Ogg page at the start");
-        var page = first.AsSpan(0, firstLength);
-        uint serial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
-        int segments = page[26];
-        var id = page[(HeaderSize + segments)..];
+        int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (got < HeaderSize || !head[..4].SequenceEqual("OggS"u8)) throw new InvalidDataException("no Ogg page at the start");
+        int segments = head[26], body = 0;
+        for (int i = 0; i < segments && HeaderSize + i < got; i++) body += head[HeaderSize + i];
+        var first = new byte[HeaderSize + segments + body];
+        stream.Position = 0;
+        if (stream.ReadAtLeast(first, first.Length, throwOnEndOfStream: false) < first.Length || PageLength(first) != first.Length)
+            throw new InvalidDataException("no Ogg page at the start");
+        uint serial = BinaryPrimitives.ReadUInt32LittleEndian(first.AsSpan(14));
+        var id = first.AsSpan(HeaderSize + segments);
         // Packet type 1, "vorbis", version 0, channels, rate (the identification header is one 30-byte packet).
         if (id.Length < 30 || id[0] != 1 || !id[1..7].SequenceEqual("vorbis"u8) || BinaryPrimitives.ReadUInt32LittleEndian(id[7..]) != 0)
             throw new InvalidDataException("no Vorbis stream");
@@ -49,23 +39,27 @@ static class OggHeaders
         long rate = BinaryPrimitives.ReadUInt32LittleEndian(id[12..]);
         if (channels <= 0 || rate <= 0 || rate > int.MaxValue || (id[29] & 1) == 0) throw new InvalidDataException("no Vorbis stream");
 
-        long frames = LastGranule(stream, serial, firstLength, first);
+        // Encoders write pages of about 4 KB, so the last one is nearly always in the last 8 KB; a bigger one is
+        // looked for in the largest span a page can take.
+        long frames = LastGranule(stream, serial, first.Length, 8192);
+        if (frames < 0 && stream.Length - first.Length > 8192) frames = LastGranule(stream, serial, first.Length, MaxPage);
         if (frames < 0) throw new InvalidDataException("the Ogg stream has no end position");
         return new Layout(channels, (int)rate, frames);
     }
 
-    // The granule position of the stream's last whole page after the first, searched back from the end; -1 if none.
-    static long LastGranule(Stream stream, uint serial, int firstLength, byte[] buffer)
+    // The granule position of the stream's last whole page after the first, searched back from the end within
+    // <paramref name="span"/> bytes; -1 if none.
+    static long LastGranule(Stream stream, uint serial, int firstLength, int span)
     {
         long length = stream.Length;
-        long from = Math.Max(firstLength, length - MaxPage);
-        var tail = buffer.AsSpan(0, (int)(length - from));
+        long from = Math.Max(firstLength, length - span);
+        var tail = new byte[length - from];
         stream.Position = from;
         stream.ReadExactly(tail);
         for (int at = tail.Length - HeaderSize; at >= 0; at--)
         {
-            if (tail[at] != (byte)'O' || !tail.Slice(at, 4).SequenceEqual("OggS"u8)) continue;
-            var rest = tail[at..];
+            if (tail[at] != (byte)'O' || !tail.AsSpan(at, 4).SequenceEqual("OggS"u8)) continue;
+            var rest = tail.AsSpan(at);
             int n = PageLength(rest);
             if (n < 0 || BinaryPrimitives.ReadUInt32LittleEndian(rest[14..]) != serial) continue;
             long granule = BinaryPrimitives.ReadInt64LittleEndian(rest[6..]);

@@ -120,7 +120,8 @@ public sealed class HttpFormClient
             FileStream stream;
             try
             {
-                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+                // No buffer of its own: the headers are read in a few exact reads.
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.RandomAccess);
             }
             catch (Exception e)
             {
