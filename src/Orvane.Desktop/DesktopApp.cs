@@ -30,16 +30,6 @@ sealed class DesktopApp : IDisposable
     /// <summary>Textures this big that a settled screen does not show are freed (they upload again when drawn).</summary>
     const long EvictFromBytes = 1 << 20;
 
-    /// <summary>
-    /// Managed bytes allocated since the last tidy that earn another once the screen is still: work that goes on
-    /// after a screen settled (the voice folder read one file a step beside the title) leaves garbage that a still
-    /// screen, allocating nothing, would otherwise carry until some later collection (tens of MB on the title).
-    /// </summary>
-    const long TidyAfterAllocatedBytes = 8 << 20;
-
-    /// <summary>Allocating at least this much between two loops is work still going on: the tidy waits for it to end.</summary>
-    const long StillAllocatingBytes = 1 << 20;
-
     /// <summary>The window's title: the game's name, which the player sees in the task bar (Orvane is its runtime).</summary>
     public const string GameName = "Brumaria";
 
@@ -62,7 +52,6 @@ sealed class DesktopApp : IDisposable
     int framesSinceLoad = -1;
     EmbeddedServer? server;
     bool audioLooked, audioTidied;
-    long allocatedAtTidy, allocatedSeen;
     readonly GameWindow window = new();
 
     public DesktopApp(DesktopOptions options)
@@ -207,12 +196,6 @@ sealed class DesktopApp : IDisposable
                 audioTidied = true;
                 tidyAt = now + TidyAfterSeconds;
             }
-            else if (GC.GetTotalAllocatedBytes() is var allocated && allocated - allocatedAtTidy > TidyAfterAllocatedBytes
-                && (double.IsPositiveInfinity(tidyAt) || allocated - allocatedSeen >= StillAllocatingBytes))
-            {
-                allocatedSeen = allocated;
-                tidyAt = now + TidyAfterSeconds;
-            }
             else if (!changed && now >= tidyAt)
             {
                 tidyAt = double.PositiveInfinity;
@@ -275,7 +258,6 @@ sealed class DesktopApp : IDisposable
         renderer.Textures.EvictOffscreen(EvictFromBytes);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
-        allocatedAtTidy = GC.GetTotalAllocatedBytes();
     }
 
     // With no --server the game's own server starts when the game first goes online (a remembered login
