@@ -26,6 +26,8 @@ command -v matchbox-window-manager >/dev/null 2>&1 || need+=(matchbox-window-man
 command -v tesseract >/dev/null 2>&1 || need+=(tesseract-ocr)
 [ -e /usr/share/tesseract-ocr/5/tessdata/spa.traineddata ] || ls /usr/share/tesseract-ocr/*/tessdata/spa.traineddata >/dev/null 2>&1 || need+=(tesseract-ocr-spa)
 command -v pg_ctl >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
+# The server's deployment check: three instances behind Debian's nginx.
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
 if [ ${#need[@]} -gt 0 ]; then
   echo "test.sh: installing ${need[*]}"
   if [ "$(id -u)" = 0 ]; then
@@ -99,6 +101,12 @@ fi
 if [ -x tools/native-game-check.sh ]; then
   echo "test.sh: native player's build"
   if tools/native-game-check.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+# The server at scale: three natively published instances on one PostgreSQL behind nginx, one killed mid-burst.
+if [ -x tools/proxy-check.sh ]; then
+  echo "test.sh: server instances behind a proxy"
+  if tools/proxy-check.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 fi
 
 echo "$passed passed, $failed failed"

@@ -59,6 +59,24 @@ public sealed class AudioClip : Asset
         }
     }
 
+    /// <summary>
+    /// A clip that plays from <paramref name="filePath"/>, read from the headers in <paramref name="stream"/>
+    /// (that file, opened); null with the reason when it is not WAV or Ogg Vorbis. Logs nothing: the caller names the file.
+    /// </summary>
+    internal static AudioClip? TryReadHeaders(Stream stream, string name, string filePath, out string? error)
+    {
+        try
+        {
+            error = null;
+            return Read(stream, name, filePath, null, decode: false);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>A clip from an encoded file held in memory (a file read by address).</summary>
     public static AudioClip? LoadFromBytes(byte[] data, string name, bool decode = false)
     {
@@ -125,17 +143,14 @@ public sealed class AudioClip : Asset
         }
         else if (magic.Length >= 4 && magic[..4].SequenceEqual("OggS"u8))
         {
-            using var reader = new VorbisReader(stream, closeOnDispose: false);
-            // The total comes from the last page's position: the file is not decoded for it.
-            long total = reader.TotalSamples;
-            if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("no Vorbis stream");
-            if (total < 0) throw new InvalidDataException("the Ogg stream has no end position");
+            // The total comes from the last page's position: the file is not decoded for it, nor a decoder set up.
+            var layout = OggHeaders.Read(stream);
             clip = new AudioClip
             {
                 name = name,
-                samples = (int)Math.Min(total, int.MaxValue),
-                channels = reader.Channels,
-                frequency = reader.SampleRate,
+                samples = (int)Math.Min(layout.Frames, int.MaxValue),
+                channels = layout.Channels,
+                frequency = layout.SampleRate,
                 Format = AudioFormat.OggVorbis,
                 FilePath = filePath,
                 EncodedData = encoded,

@@ -315,16 +315,27 @@ public static class Resources
     public static Node? Instantiate(string path, Node? parent = null) => Store.Instantiate(path, parent);
     public static int UnloadUnusedAssets() => Store.UnloadUnused(Frame.GameHost.Current.Roots);
 
-    /// <summary>The content folder: ORVANE_CONTENT, else the nearest "content" folder above the program.</summary>
+    /// <summary>
+    /// The content folder: ORVANE_CONTENT, else the nearest "content" folder above the program, else the nearest
+    /// in or above the working folder (an installed .NET tool lives in the tools' store, far from any clone: the
+    /// writer runs it from inside theirs).
+    /// </summary>
     public static string FindContentRoot()
     {
         var env = Environment.GetEnvironmentVariable("ORVANE_CONTENT");
         if (!string.IsNullOrEmpty(env)) return env;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c)) return c;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return FindContentRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
+    }
+
+    /// <summary>The search of <see cref="FindContentRoot()"/> from these two folders; beside the program when neither finds one.</summary>
+    public static string FindContentRoot(string programDir, string workingDir)
+    {
+        foreach (var start in new[] { programDir, workingDir })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(c)) return c;
+            }
+        return Path.Combine(programDir, "content");
     }
 }

@@ -98,4 +98,42 @@ public sealed class HttpFormClient
         }, CancellationToken.None);
         return request;
     }
+
+    /// <summary>
+    /// Read a local sound file named by a "file://" address as an audio clip: only its headers are read (on a
+    /// worker), and the clip plays from the file, so a folder of voices costs no memory until one is played.
+    /// A file that cannot be read fails the request; one that is read but is not WAV or Ogg Vorbis succeeds with
+    /// no <see cref="HttpRequest.Clip"/> and the reason in <see cref="HttpRequest.ClipError"/>.
+    /// </summary>
+    public HttpRequest GetAudioClip(string fileAddress)
+    {
+        if (!FileAddress.TryGetLocalPath(fileAddress, out var path, out var error))
+        {
+            var refused = new HttpRequest(fileAddress, null, null);
+            refused.Fail(error!);
+            return refused;
+        }
+        var request = new HttpRequest(fileAddress, null, path);
+        Task.Run(() =>
+        {
+            if (request.AbortRequested) { request.Fail("Request aborted"); return; }
+            FileStream stream;
+            try
+            {
+                // No buffer of its own: the headers are read in a few exact reads.
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.RandomAccess);
+            }
+            catch (Exception e)
+            {
+                request.Fail($"Cannot read file {path}: {e.Message}");
+                return;
+            }
+            using (stream)
+            {
+                var clip = Audio.AudioClip.TryReadHeaders(stream, Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), out var decodeError);
+                request.CompleteClip(clip, decodeError);
+            }
+        }, CancellationToken.None);
+        return request;
+    }
 }

@@ -29,6 +29,8 @@ public sealed class HttpRequest : IWaitable, IDisposable
     int statusCode;
     string? error;
     byte[]? data;
+    Audio.AudioClip? clip;
+    string? clipError;
     HttpResult result = HttpResult.InProgress;
     // The host of the thread that made the request, woken when it finishes (a routine waits on it).
     readonly GameHost? waker = GameHost.HasCurrent ? GameHost.Current : null;
@@ -69,6 +71,15 @@ public sealed class HttpRequest : IWaitable, IDisposable
     /// <summary>The bytes of a file read; null for posts and failures.</summary>
     public byte[]? Data => done ? data : null;
 
+    /// <summary>
+    /// For an audio clip read (<see cref="HttpFormClient.GetAudioClip"/>): the clip, which plays from the file;
+    /// null while running, for other requests, and when the file was read but is not WAV or Ogg Vorbis.
+    /// </summary>
+    public Audio.AudioClip? Clip => done ? clip : null;
+
+    /// <summary>For an audio clip read whose file is not a sound: why it does not decode; otherwise null.</summary>
+    public string? ClipError => done ? clipError : null;
+
     /// <summary>What went wrong, or null. Set for transport failures and for statuses of 400 and up.</summary>
     public string? Error => done ? error : null;
 
@@ -102,6 +113,14 @@ public sealed class HttpRequest : IWaitable, IDisposable
             reply.Error == null ? HttpResult.Success : reply.StatusCode >= 400 ? HttpResult.ProtocolError : HttpResult.ConnectionError);
 
     internal void CompleteFile(byte[] bytes) => Finish(0, null, bytes, null, HttpResult.Success);
+
+    // Set before Finish, whose write of done publishes them.
+    internal void CompleteClip(Audio.AudioClip? read, string? decodeError)
+    {
+        clip = read;
+        clipError = decodeError;
+        Finish(0, null, null, null, HttpResult.Success);
+    }
 
     internal void Fail(string message) => Finish(0, "", null, message, HttpResult.ConnectionError);
 

@@ -57,11 +57,13 @@ public sealed class AdministradorVoces : Component
         {
             string nombre = Path.GetFileName(archivo);
             Log.Line(Path.GetDirectoryName(archivo) + "\\" + nombre);
-            var pedido = HttpFormClient.Default.GetFile(Direccion(archivo));
+            // The clip's headers are read and it plays from the file: the voices are not held in memory (there are
+            // hundreds, and the title needs none of them).
+            var pedido = HttpFormClient.Default.GetAudioClip(Direccion(archivo));
             yield return pedido;
             try
             {
-                var clip = pedido.Succeeded ? Clip(pedido.Data!, nombre) : null;
+                var clip = pedido.Succeeded ? Clip(pedido, nombre) : null;
                 if (clip == null)
                 {
                     if (!pedido.Succeeded) Log.Error($"No se pudo leer la voz {nombre}: {pedido.Error}");
@@ -81,10 +83,14 @@ public sealed class AdministradorVoces : Component
     }
 
     // An Ogg Vorbis clip, or null after one error line naming the file.
-    static AudioClip? Clip(byte[] datos, string nombre)
+    static AudioClip? Clip(HttpRequest pedido, string nombre)
     {
-        var clip = AudioClip.LoadFromBytes(datos, nombre);
-        if (clip == null) return null;
+        var clip = pedido.Clip;
+        if (clip == null)
+        {
+            Log.Error($"No se pudo cargar el audio {nombre}: {pedido.ClipError}");
+            return null;
+        }
         if (clip.Format != AudioFormat.OggVorbis)
         {
             Log.Error($"No se pudo cargar el audio {nombre}: no es Ogg Vorbis");

@@ -194,17 +194,19 @@ public sealed class ContentCatalogue
 
     /// <summary>
     /// The content folder the game finds for itself when none is named: ORVANE_CONTENT, else the nearest
-    /// "content" folder above the program. Null when there is none.
+    /// "content" folder above the program, else in or above the working folder (an installed .NET tool lives in
+    /// the tools' store: the operator runs it from inside a clone). Null when there is none.
     /// </summary>
     public static string? FindContentFolder()
     {
         var env = Environment.GetEnvironmentVariable("ORVANE_CONTENT");
         if (!string.IsNullOrEmpty(env)) return Directory.Exists(env) ? env : null;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c)) return c;
-        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                string c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(c)) return c;
+            }
         return null;
     }
 }

@@ -164,6 +164,38 @@ public class AudioClipTests : IDisposable
         Assert.Null(clip.Data);
     }
 
+    // The length is read from the first and last pages without a decoder; it must be the decoder's own count,
+    // for short and long streams (a last page far from the end of a big one), mono and stereo, any rate.
+    [OggencFact]
+    public void OggVorbisLayoutReadFromItsPagesIsTheDecodersOwn()
+    {
+        var cases = new[] { (1, 8000, 1), (1, 16000, 700), (2, 44100, 33_075), (2, 48000, 480_000), (1, 22050, 1_000_000) };
+        foreach (var (channels, rate, frames) in cases)
+        {
+            string path = Encode($"capa_{channels}_{rate}_{frames}", frames, new WavWriter.Options(Channels: channels, Rate: rate));
+            var clip = AudioClip.LoadFromFile(path);
+            Assert.NotNull(clip);
+            using var reader = new NVorbis.VorbisReader(path);
+            Assert.Equal((reader.Channels, reader.SampleRate, (int)reader.TotalSamples), (clip.channels, clip.frequency, clip.samples));
+            Assert.Equal(frames, clip.samples);
+        }
+    }
+
+    [OggencFact]
+    public void AnOggWhoseEndIsDamagedTakesTheLastWholePageAndOneWithNoWholePageAfterTheFirstDoesNotLoad()
+    {
+        byte[] whole = File.ReadAllBytes(Encode("danada", 96_000, new WavWriter.Options(Rate: 16000)));
+        // The last page's checksum no longer matches: the page before it gives a shorter length.
+        var bad = (byte[])whole.Clone();
+        bad[^1] ^= 0xFF;
+        var shorter = AudioClip.LoadFromFile(Write("final_danado.ogg", bad));
+        Assert.NotNull(shorter);
+        Assert.InRange(shorter.samples, 1, 96_000 - 1);
+        // Only the identification page whole: no position to take the length from.
+        var firstPage = whole[..(27 + whole[26] + whole.Skip(27).Take(whole[26]).Sum(b => b))];
+        Assert.Null(AudioClip.LoadFromFile(Write("solo_primera.ogg", firstPage.Concat(whole[^10..]).ToArray())));
+    }
+
     [OggencFact]
     public void OggVorbisDecodesToTheToneWhenAsked()
     {

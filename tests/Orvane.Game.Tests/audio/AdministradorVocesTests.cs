@@ -69,6 +69,10 @@ public sealed class AdministradorVocesTests : IDisposable
         var registrados = s.A.listaSonidos.Select(x => (x.id, x.esMusica, x.audio!.name)).ToList();
         Assert.Equal(new[] { ("Capital", false, "Capital"), ("Saludo", false, "Saludo"), ("z#1 50%?", false, "z#1 50%?") }, registrados);
         Assert.All(s.A.listaSonidos, x => Assert.InRange(x.audio!.length, 26f, 27f));
+        // Each voice plays from its file in the data folder; none is held in memory.
+        Assert.Equal(new[] { "Capital.ogg", "Saludo.ES.toma2.ogg", "z#1 50%?.ogg" }.Select(n => Path.Combine(datos, "Audios", n)),
+            s.A.listaSonidos.Select(x => x.audio!.FilePath));
+        Assert.All(s.A.listaSonidos, x => Assert.Null(x.audio!.EncodedData));
 
         string carpeta = Path.Combine(datos, "Audios");
         var lineas = Log.Recent.Where(l => !l.StartsWith("ERROR: ")).ToList();
