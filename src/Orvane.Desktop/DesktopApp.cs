@@ -264,11 +264,13 @@ sealed class DesktopApp : IDisposable
     // does at once, beside the title); the title never waits for it.
     void StartServer()
     {
-        if (options.Server != null) ServidorJuego.Direccion = options.Server;
+        var conexion = ServidorJuego.De(host);
+        if (options.Server != null) conexion.Direccion = options.Server;
         else
         {
-            ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, store.Root, host);
-            device.OwnPages = page => server != null && server.TryBrowse(page, there => device.OpenUrl(there.AbsoluteUri));
+            var own = server = new EmbeddedServer(device.DataPath, store.Root);
+            conexion.Propio = own;
+            device.OwnPages = page => own.TryBrowse(page, there => device.OpenUrl(there.AbsoluteUri));
         }
     }
 

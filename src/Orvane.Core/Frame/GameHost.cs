@@ -385,6 +385,50 @@ public sealed class GameHost
         foreach (var r in roots.ToArray()) if (!r.keepAcrossLoads) r.DestroyNow();
     }
 
+    // What the layers above keep per game (the game's server connection, its transcript, the device and
+    // stores the facades reach): one slot per type, so a new host starts clean and two hosts never share.
+    object?[] services = [];
+    readonly object servicesLock = new();
+
+    /// <summary>This host's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
+    public T Service<T>(Func<GameHost, T> make) where T : class
+    {
+        int i = ServiceSlot<T>.Index;
+        var all = Volatile.Read(ref services);
+        if (i < all.Length && all[i] is T found) return found;
+        lock (servicesLock)
+        {
+            if (i < services.Length && services[i] is T made) return made;
+            var value = make(this);
+            Put(i, value);
+            return value;
+        }
+    }
+
+    /// <summary>Give this host its <typeparamref name="T"/> (a device, a store, a service injected by the desktop or a test).</summary>
+    public void SetService<T>(T value) where T : class
+    {
+        lock (servicesLock) Put(ServiceSlot<T>.Index, value);
+    }
+
+    // Readers on other threads see either the old array or the new one, both whole.
+    void Put(int i, object? value)
+    {
+        var copy = services;
+        if (i >= copy.Length) Array.Resize(ref copy, Math.Max(i + 1, copy.Length * 2));
+        else copy = (object?[])copy.Clone();
+        copy[i] = value;
+        Volatile.Write(ref services, copy);
+    }
+
+    static int serviceSlots = -1;
+
+    // Each service type gets its index once per process; typeof-free, so the native build needs nothing more.
+    static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref serviceSlots);
+    }
+
     /// <summary>Which lifecycle steps a component type overrides, so the loop visits only those.</summary>
     static class Kinds
     {
