@@ -20,13 +20,15 @@ namespace Orvane.Core.Frame;
 /// </summary>
 public sealed class GameHost
 {
-    [ThreadStatic] static GameHost? threadCurrent;
+    // The host follows the flow of work that made it current (its frame loop, the tasks and threads it
+    // starts), so two games in one process (parallel tests) each reach their own through the facades.
+    static readonly AsyncLocal<GameHost?> flowCurrent = new();
     static GameHost? shared;
 
-    /// <summary>The host of this thread (set by <see cref="MakeCurrent"/>); game code reaches it through static facades.</summary>
-    public static GameHost Current => threadCurrent ?? shared ?? throw new InvalidOperationException("no game host");
+    /// <summary>The host of this flow of work (set by <see cref="MakeCurrent"/>); game code reaches it through static facades.</summary>
+    public static GameHost Current => flowCurrent.Value ?? shared ?? throw new InvalidOperationException("no game host");
 
-    public static bool HasCurrent => (threadCurrent ?? shared) != null;
+    public static bool HasCurrent => (flowCurrent.Value ?? shared) != null;
 
     readonly List<Node> roots = new();
     readonly List<Component> updatables = new(), interfaces = new(), pendingStart = new();
@@ -81,7 +83,8 @@ public sealed class GameHost
 
     public void MakeCurrent()
     {
-        threadCurrent = this;
+        // Setting the same value again costs nothing; the frame loop does it every step.
+        if (flowCurrent.Value != this) flowCurrent.Value = this;
         shared = this;
     }
 

@@ -4,6 +4,7 @@ using Orvane.Core.Nodes;
 
 namespace Orvane.Core.Tests.Audio;
 
+[Collection(nameof(UnoPorProceso))]
 public class AudioSourceTests : IDisposable
 {
     /// <summary>Remembers what the sources asked of the device.</summary>
