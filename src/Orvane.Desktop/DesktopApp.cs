@@ -61,9 +61,9 @@ sealed class DesktopApp : IDisposable
         device = new DesktopDevice(options.DataDir);
         device.ApplyArguments(options.DeviceArguments);
         DeviceInfo.Use(device);
+        host = new GameHost(new RealClock());
         // The phone's advertising service is played by the game's own rewarded video.
         Advertising.Use(new VideoRecompensaLocal { Fallo = options.Ads });
-        host = new GameHost(new RealClock());
         store = new ResourceStore(options.ContentDir ?? Resources.FindContentRoot());
         Resources.Use(store);
     }

@@ -5,7 +5,7 @@ namespace Orvane.Core.Tests;
 
 /// <summary>
 /// Test classes that read or change what the process has once: the log's lines and listeners, the content
-/// store, the preferences, credential, device and audio facades. They run one at a time, after the rest.
+/// store, the preferences, credential and device facades. They run one at a time, after the rest.
 /// </summary>
 [CollectionDefinition(nameof(UnoPorProceso), DisableParallelization = true)]
 public sealed class UnoPorProceso;

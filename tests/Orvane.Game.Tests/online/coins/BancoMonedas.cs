@@ -45,11 +45,11 @@ sealed class BancoMonedas : IDisposable
         Prefs.Use(PreferencesStore.InMemory());
         AdministradorEngine.locale = locale;
         OrvaneEngine.ModoAutoria = autoria;
-        Advertising.Use(servicio ?? Anuncios);
         // The gallery reaches this scene's account, not a stand-in another test left behind.
         Orvane.Game.Gallery.CuentaGaleria.Sustituta = null;
         Juego = new JuegoSinVentana(Resources.FindContentRoot(), preparar: host =>
         {
+            Advertising.Use(servicio ?? Anuncios);
             var conexion = ServidorJuego.De(host);
             conexion.Direccion = servidor ?? Base;
             conexion.Cliente = servidor == null ? new HttpFormClient(Red) : new HttpFormClient();
@@ -109,7 +109,6 @@ sealed class BancoMonedas : IDisposable
         Juego.Dispose();
         // The scene goes, so nothing of it keeps listening to process-wide events.
         foreach (var raiz in Juego.Juego.Host.Roots.ToArray()) raiz.DestroyNow();
-        Advertising.Reset();
         DeviceInfo.Use(dispositivoAntes);
         Prefs.Use(preferenciasAntes);
         OrvaneEngine.ModoAutoria = false;

@@ -1,9 +1,9 @@
-using Orvane.Core.Net;
-using Orvane.Core.Frame;
 using Orvane.Core.Device;
-using Plataforma = Orvane.Core.Device.Platform;
+using Orvane.Core.Frame;
+using Orvane.Core.Net;
 using Orvane.Game.Engine;
 using Orvane.Game.Online.Protocol;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Tests.Online.Cuenta;
 
