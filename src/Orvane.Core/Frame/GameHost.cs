@@ -26,9 +26,12 @@ public sealed class GameHost
     static GameHost? shared;
 
     /// <summary>The host of this flow of work (set by <see cref="MakeCurrent"/>); game code reaches it through static facades.</summary>
-    public static GameHost Current => flowCurrent.Value ?? shared ?? throw new InvalidOperationException("no game host");
+    public static GameHost Current => stepping ?? flowCurrent.Value ?? shared ?? throw new InvalidOperationException("no game host");
 
-    public static bool HasCurrent => (flowCurrent.Value ?? shared) != null;
+    public static bool HasCurrent => (stepping ?? flowCurrent.Value ?? shared) != null;
+
+    // The host whose frame this thread is running, if any.
+    [ThreadStatic] static GameHost? stepping;
 
     readonly List<Node> roots = new();
     readonly List<Component> updatables = new(), interfaces = new(), pendingStart = new();
@@ -86,6 +89,9 @@ public sealed class GameHost
         // Setting the same value again costs nothing; the frame loop does it every step.
         if (flowCurrent.Value != this) flowCurrent.Value = this;
         shared = this;
+        // A host made current inside another's frame (the writers' warp plays a game of its own) is the
+        // current one until that frame ends.
+        if (stepping != null) stepping = this;
     }
 
     public IReadOnlyList<Node> Roots => roots;
@@ -177,6 +183,21 @@ public sealed class GameHost
     public void Step(float frameTime, float idle)
     {
         MakeCurrent();
+        // Everything the frame runs on this thread is this host's: the facades find it without the flow lookup.
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            RunFrame(frameTime, idle);
+        }
+        finally
+        {
+            stepping = outer;
+        }
+    }
+
+    void RunFrame(float frameTime, float idle)
+    {
         if (frameTime < 0) frameTime = 0;
         idle = Math.Clamp(idle, 0, frameTime);
         FrameCount++;

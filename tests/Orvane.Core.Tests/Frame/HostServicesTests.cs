@@ -65,6 +65,33 @@ public class HostServicesTests
         Assert.Same(mine, GameHost.Current);
     }
 
+    /// <summary>Makes a game of its own inside its host's frame, as the writers' warp plays one.</summary>
+    internal sealed class MakesAGame : Orvane.Core.Nodes.Component
+    {
+        public GameHost? made, seenInside;
+
+        protected override void Update()
+        {
+            if (made != null) return;
+            made = new GameHost();
+            seenInside = GameHost.Current;
+        }
+    }
+
+    [Fact]
+    public void Inside_a_frame_the_facades_reach_that_frames_host_and_a_game_made_there_takes_over()
+    {
+        var host = new GameHost();
+        var probe = Orvane.Core.Nodes.Node.Create("probe").AddComponent<MakesAGame>();
+        host.Step(0.016f);
+        Assert.NotNull(probe.made);
+        Assert.Same(probe.made, probe.seenInside);
+        Assert.Same(probe.made, GameHost.Current);
+        // The next frame of the first host makes it current again.
+        host.Step(0.016f);
+        Assert.Same(host, GameHost.Current);
+    }
+
     [Fact]
     public void The_facades_answer_for_the_current_host_only()
     {
