@@ -150,7 +150,6 @@ public static class Comandos
         if (op.Valor("--server") is { } servidor)
         {
             if (!ServidorJuego.DireccionValida(servidor, out var motivo)) return Fallo(errores, "play: --server " + motivo);
-            ServidorJuego.Direccion = servidor;
         }
         if (op.Valor("--data") is { } datos) Orvane.Game.Persistence.CarpetaDatos.Usar(datos);
         string escenaJuego = op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego;
@@ -185,7 +184,8 @@ public static class Comandos
     {
         try
         {
-            using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine, desdeArranque);
+            using var juego = new JuegoSinVentana(contenido, cuadro, op.Valor("--scene") ?? JuegoSinVentana.EscenaJuego, salida.WriteLine, desdeArranque,
+                op.Valor("--server") is { } servidor ? host => ServidorJuego.De(host).Direccion = servidor : null);
             if (op.Valor("--locale") is { } idioma) juego.Motor!.SetLocale(idioma);
             if (capitulo != null) juego.IniciarCapitulo(capitulo);
             juego.Guion(guion);

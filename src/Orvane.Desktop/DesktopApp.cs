@@ -61,9 +61,9 @@ sealed class DesktopApp : IDisposable
         device = new DesktopDevice(options.DataDir);
         device.ApplyArguments(options.DeviceArguments);
         DeviceInfo.Use(device);
+        host = new GameHost(new RealClock());
         // The phone's advertising service is played by the game's own rewarded video.
         Advertising.Use(new VideoRecompensaLocal { Fallo = options.Ads });
-        host = new GameHost(new RealClock());
         store = new ResourceStore(options.ContentDir ?? Resources.FindContentRoot());
         Resources.Use(store);
     }
@@ -264,11 +264,13 @@ sealed class DesktopApp : IDisposable
     // does at once, beside the title); the title never waits for it.
     void StartServer()
     {
-        if (options.Server != null) ServidorJuego.Direccion = options.Server;
+        var conexion = ServidorJuego.De(host);
+        if (options.Server != null) conexion.Direccion = options.Server;
         else
         {
-            ServidorJuego.ArrancarAlUsar = () => server = EmbeddedServer.Start(device.DataPath, store.Root, host);
-            device.OwnPages = page => server != null && server.TryBrowse(page, there => device.OpenUrl(there.AbsoluteUri));
+            var own = server = new EmbeddedServer(device.DataPath, store.Root);
+            conexion.Propio = own;
+            device.OwnPages = page => own.TryBrowse(page, there => device.OpenUrl(there.AbsoluteUri));
         }
     }
 

@@ -18,7 +18,7 @@ namespace Orvane.Desktop;
 /// the player logs in or plays without an account); until it is up the game's exchanges wait for it
 /// (never the frame loop).
 /// </summary>
-sealed class EmbeddedServer : IDisposable
+sealed class EmbeddedServer : IServidorPropio, IDisposable
 {
     /// <summary>The database file in the data folder.</summary>
     public const string DatabaseFile = "orvane-server.db";
@@ -26,20 +26,35 @@ sealed class EmbeddedServer : IDisposable
     /// <summary>A start that takes longer than this is given up: the game plays offline.</summary>
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
-    readonly Task<RunningServer?> starting;
+    readonly string dataFolder, contentFolder;
+    Task<RunningServer?>? starting;
 
-    EmbeddedServer(Task<RunningServer?> starting) => this.starting = starting;
+    /// <summary>The server of <paramref name="dataFolder"/>, not started: give it to the game host's connection, which starts it on first use.</summary>
+    public EmbeddedServer(string dataFolder, string contentFolder)
+    {
+        this.dataFolder = dataFolder;
+        this.contentFolder = contentFolder;
+    }
 
     /// <summary>The base address the game posts to; nothing listens on it, the transport answers it in memory.</summary>
     public static string Address => InMemoryTransport.Base;
 
-    /// <summary>
-    /// Start the server in the background. The address reaches the game on its main thread through
-    /// <paramref name="host"/>; a server that does not start is an error line and the game plays offline.
-    /// </summary>
+    /// <summary>A server given to <paramref name="host"/>'s connection and started at once (as the first exchange would).</summary>
     public static EmbeddedServer Start(string dataFolder, string contentFolder, GameHost host)
     {
-        ServidorJuego.Arrancando = true;
+        var server = new EmbeddedServer(dataFolder, contentFolder);
+        var conexion = ServidorJuego.De(host);
+        conexion.Propio = server;
+        conexion.Arrancar();
+        return server;
+    }
+
+    /// <summary>
+    /// Start the server in the background. A server that does not start is an error line, and the game gets a
+    /// client that fails every post: it plays offline.
+    /// </summary>
+    public Task<ServidorListo> Arrancar(GameHost host)
+    {
         string database = Path.Combine(dataFolder, DatabaseFile);
         var task = Task.Run(async () =>
         {
@@ -64,44 +79,32 @@ sealed class EmbeddedServer : IDisposable
                     server = await Open(database, contentFolder).ConfigureAwait(false);
                 }
                 var client = new HttpFormClient(new InMemoryTransport(server));
-                host.Post(() =>
-                {
-                    ServidorJuego.Direccion = Address;
-                    ServidorJuego.Cliente = client;
-                    ServidorJuego.Arrancando = false;
-                    Log.Line($"Servidor de juego propio en memoria ({server.Storage})");
-                });
-                return server;
+                return (server, new ServidorListo(Address, client, () => Log.Line($"Servidor de juego propio en memoria ({server.Storage})")));
             }
             catch (Exception e)
             {
                 bool newer = e is DatabaseRefusedException { Problem: DatabaseProblem.Newer };
                 string why = $"{e.GetType().Name}: {e.Message}";
-                host.Post(() =>
+                return ((RunningServer?)null, Offline(why, () =>
                 {
-                    Offline(why);
                     Log.Error($"No se pudo iniciar el servidor de juego propio ({why}); se juega sin conexion");
                     if (newer)
                         AvisoDatos.Mostrar(
                             "La cuenta local de este dispositivo es de una versión más nueva del juego; se deja como está y se juega sin conexión. Actualiza el juego para usarla.",
                             "The local account on this device comes from a newer version of the game; it is left as it is and the game plays offline. Update the game to use it.");
-                });
-                return null;
+                }));
             }
         });
-        return new EmbeddedServer(task);
+        starting = task.ContinueWith(t => t.Result.Item1, TaskScheduler.Default);
+        return task.ContinueWith(t => t.Result.Item2, TaskScheduler.Default);
     }
 
     /// <summary>
     /// The game's own server did not start: every exchange fails at once, as with no connection, and nothing is
     /// posted anywhere else (not to the built-in default address, nor to an address a component was given).
     /// </summary>
-    internal static void Offline(string why)
-    {
-        ServidorJuego.Direccion = Address;
-        ServidorJuego.Cliente = new HttpFormClient(new NoServerTransport(why));
-        ServidorJuego.Arrancando = false;
-    }
+    internal static ServidorListo Offline(string why, Action? say = null) =>
+        new(Address, new HttpFormClient(new NoServerTransport(why)), say);
 
     static Task<RunningServer> Open(string database, string contentFolder)
     {
@@ -148,7 +151,8 @@ sealed class EmbeddedServer : IDisposable
     /// </summary>
     public bool TryBrowse(Uri page, Func<Uri, bool> browse)
     {
-        if (!InMemoryTransport.IsOwn(page)) return false;
+        var starting = this.starting;
+        if (starting == null || !InMemoryTransport.IsOwn(page)) return false;
         Task.Run(async () =>
         {
             try
@@ -174,6 +178,8 @@ sealed class EmbeddedServer : IDisposable
     /// <summary>Stop answering and close the database, letting running requests finish (a few seconds at most).</summary>
     public void Dispose()
     {
+        var starting = this.starting;
+        if (starting == null) return;
         try
         {
             if (!starting.Wait(StartLimit)) return;

@@ -20,16 +20,10 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         AvisoDatos.Olvidar();
-        // Anything that slipped past the game's own server would land here.
-        ServidorJuego.Direccion = ServidorJuego.DireccionPredeterminada;
-        ServidorJuego.Cliente = new HttpFormClient(elsewhere);
     }
 
     public void Dispose()
     {
-        ServidorJuego.Cliente = null;
-        ServidorJuego.Direccion = ServidorJuego.DireccionPredeterminada;
-        ServidorJuego.Arrancando = false;
         AvisoDatos.Olvidar();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, true); } catch (IOException) { }
@@ -38,21 +32,24 @@ public sealed class EmbeddedServerTests : IDisposable
     string Database => Path.Combine(folder, EmbeddedServer.DatabaseFile);
 
     // Start the server as the desktop does and step the frame until it has settled; then post a temporary registration.
-    HttpRequest StartAndRegister(out EmbeddedServer server)
+    HttpRequest StartAndRegister(out EmbeddedServer server, out ConexionServidor conexion)
     {
         var host = new GameHost();
+        conexion = ServidorJuego.De(host);
+        // Anything that slipped past the game's own server would land here.
+        conexion.Cliente = new HttpFormClient(elsewhere);
         server = EmbeddedServer.Start(folder, Orvane.Core.Content.Resources.FindContentRoot(), host);
         var until = DateTime.UtcNow.AddSeconds(40);
-        while (ServidorJuego.Arrancando && DateTime.UtcNow < until)
+        while (conexion.Arrancando && DateTime.UtcNow < until)
         {
             host.Step(1f / 60);
             Thread.Sleep(5);
         }
-        Assert.False(ServidorJuego.Arrancando, "the server never settled");
+        Assert.False(conexion.Arrancando, "the server never settled");
         host.Step(1f / 60);
         var form = new FormData();
         form.Add("Password", Orvane.Server.Security.TemporaryCredential.Create());
-        var request = ServidorJuego.Cliente!.Post(ServidorJuego.Unir(ServidorJuego.Direccion, "/engine/BR/registrar_temporario.php"), form);
+        var request = conexion.Cliente!.Post(ServidorJuego.Unir(conexion.Direccion, "/engine/BR/registrar_temporario.php"), form);
         Assert.True(request.Wait(TimeSpan.FromSeconds(20)), "no reply");
         return request;
     }
@@ -86,11 +83,11 @@ public sealed class EmbeddedServerTests : IDisposable
         }
         byte[] before = File.ReadAllBytes(Database);
 
-        var request = StartAndRegister(out var server);
+        var request = StartAndRegister(out var server, out var conexion);
         using (server)
         {
             Assert.Empty(elsewhere.Posts);
-            Assert.NotEqual(ServidorJuego.DireccionPredeterminada, ServidorJuego.Direccion);
+            Assert.NotEqual(ServidorJuego.DireccionPredeterminada, conexion.Direccion);
             Assert.Equal(works, request.Succeeded && request.StatusCode == 200);
             if (!works) Assert.Contains("servidor de juego propio", request.Error);
             var aside = Directory.GetFiles(folder, EmbeddedServer.DatabaseFile + ".corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
@@ -107,7 +104,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         // A folder where the database file should be: nothing can open it, and it is not data to move aside.
         Directory.CreateDirectory(Database);
-        var request = StartAndRegister(out var server);
+        var request = StartAndRegister(out var server, out _);
         using (server)
         {
             Assert.False(request.Succeeded);

@@ -93,8 +93,6 @@ public sealed class InMemoryTransportTests : IAsyncLifetime
         string data = Path.Combine(folder, "datos");
         Directory.CreateDirectory(data);
         using var embedded = EmbeddedServer.Start(data, Orvane.Core.Content.Resources.FindContentRoot(), host);
-        // The start marks the game's server as starting until the host's frame loop hears back; this test runs no frames.
-        ServidorJuego.Arrancando = false;
         var opened = new TaskCompletionSource<Uri>();
 
         Assert.False(embedded.TryBrowse(new Uri("https://example.com/engine/restorepassword.php?l=es"), u => opened.TrySetResult(u)));

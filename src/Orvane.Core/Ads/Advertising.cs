@@ -7,14 +7,17 @@ namespace Orvane.Core.Ads;
 /// </summary>
 public static class Advertising
 {
-    static IAdvertisingService current = new NoAdvertisingService();
+    // Per game host: each game starts with the service without adverts.
+    sealed class Slot { public IAdvertisingService Service = new NoAdvertisingService(); }
 
-    public static IAdvertisingService Current => current;
+    static Slot Of => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot());
 
-    public static void Use(IAdvertisingService service) => current = service ?? throw new ArgumentNullException(nameof(service));
+    public static IAdvertisingService Current => Of.Service;
+
+    public static void Use(IAdvertisingService service) => Of.Service = service ?? throw new ArgumentNullException(nameof(service));
 
     /// <summary>Back to the service without adverts (tests).</summary>
-    public static void Reset() => current = new NoAdvertisingService();
+    public static void Reset() => Of.Service = new NoAdvertisingService();
 }
 
 /// <summary>A service that initialises and never has a video; showing one reports a show failure.</summary>

@@ -33,12 +33,13 @@ public sealed class SilentAudioOutput : IAudioOutput
 
 public static class AudioOutput
 {
-    static IAudioOutput current = SilentAudioOutput.Instance;
+    // Per game host: a test's recording output never reaches another test's game.
+    sealed class Slot { public IAudioOutput Output = SilentAudioOutput.Instance; }
 
-    /// <summary>The output sources play through; the desktop sets its own at start-up.</summary>
+    /// <summary>The output the current host's sources play through; the desktop sets its own at start-up.</summary>
     public static IAudioOutput Current
     {
-        get => current;
-        set => current = value ?? SilentAudioOutput.Instance;
+        get => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Output;
+        set => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Output = value ?? SilentAudioOutput.Instance;
     }
 }

@@ -16,7 +16,14 @@ public interface ISpeech
 /// <summary>Where the game finds the synthesiser; none until the platform sets one.</summary>
 public static class Speech
 {
-    public static ISpeech Current { get; set; } = NoSpeech.Instance;
+    // Per game host, as every device service.
+    sealed class Slot { public ISpeech Voice = NoSpeech.Instance; }
+
+    public static ISpeech Current
+    {
+        get => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Voice;
+        set => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Voice = value ?? NoSpeech.Instance;
+    }
 }
 
 public sealed class NoSpeech : ISpeech

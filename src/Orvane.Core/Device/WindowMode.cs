@@ -9,9 +9,16 @@ public interface IWindowMode
     bool Fullscreen { get; set; }
 }
 
+/// <summary>The current game host's window mode (its own, so two games in one process never share one).</summary>
 public static class WindowMode
 {
-    public static IWindowMode Current { get; set; } = new RememberedWindowMode();
+    sealed class Slot { public IWindowMode Mode = new RememberedWindowMode(); }
+
+    public static IWindowMode Current
+    {
+        get => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Mode;
+        set => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Mode = value ?? new RememberedWindowMode();
+    }
 }
 
 /// <summary>Without a window: the mode is only remembered.</summary>

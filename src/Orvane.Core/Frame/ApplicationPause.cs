@@ -7,15 +7,29 @@ namespace Orvane.Core.Frame;
 /// </summary>
 public static class ApplicationPause
 {
-    public static bool IsPaused { get; private set; }
+    // Per game host: what the current host's window reported.
+    sealed class Slot
+    {
+        public bool Paused;
+        public Action<bool>? Changed;
+    }
+
+    static Slot Of => GameHost.Current.Service(static _ => new Slot());
+
+    public static bool IsPaused => Of.Paused;
 
     /// <summary>Raised with the new state, only when it changes.</summary>
-    public static event Action<bool>? Changed;
+    public static event Action<bool>? Changed
+    {
+        add => Of.Changed += value;
+        remove => Of.Changed -= value;
+    }
 
     public static void Set(bool paused)
     {
-        if (paused == IsPaused) return;
-        IsPaused = paused;
-        Changed?.Invoke(paused);
+        var s = Of;
+        if (paused == s.Paused) return;
+        s.Paused = paused;
+        s.Changed?.Invoke(paused);
     }
 }

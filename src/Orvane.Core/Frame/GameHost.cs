@@ -20,13 +20,18 @@ namespace Orvane.Core.Frame;
 /// </summary>
 public sealed class GameHost
 {
-    [ThreadStatic] static GameHost? threadCurrent;
+    // The host follows the flow of work that made it current (its frame loop, the tasks and threads it
+    // starts), so two games in one process (parallel tests) each reach their own through the facades.
+    static readonly AsyncLocal<GameHost?> flowCurrent = new();
     static GameHost? shared;
 
-    /// <summary>The host of this thread (set by <see cref="MakeCurrent"/>); game code reaches it through static facades.</summary>
-    public static GameHost Current => threadCurrent ?? shared ?? throw new InvalidOperationException("no game host");
+    /// <summary>The host of this flow of work (set by <see cref="MakeCurrent"/>); game code reaches it through static facades.</summary>
+    public static GameHost Current => stepping ?? flowCurrent.Value ?? shared ?? throw new InvalidOperationException("no game host");
 
-    public static bool HasCurrent => (threadCurrent ?? shared) != null;
+    public static bool HasCurrent => (stepping ?? flowCurrent.Value ?? shared) != null;
+
+    // The host whose frame this thread is running, if any.
+    [ThreadStatic] static GameHost? stepping;
 
     readonly List<Node> roots = new();
     readonly List<Component> updatables = new(), interfaces = new(), pendingStart = new();
@@ -81,8 +86,12 @@ public sealed class GameHost
 
     public void MakeCurrent()
     {
-        threadCurrent = this;
+        // Setting the same value again costs nothing; the frame loop does it every step.
+        if (flowCurrent.Value != this) flowCurrent.Value = this;
         shared = this;
+        // A host made current inside another's frame (the writers' warp plays a game of its own) is the
+        // current one until that frame ends.
+        if (stepping != null) stepping = this;
     }
 
     public IReadOnlyList<Node> Roots => roots;
@@ -174,6 +183,21 @@ public sealed class GameHost
     public void Step(float frameTime, float idle)
     {
         MakeCurrent();
+        // Everything the frame runs on this thread is this host's: the facades find it without the flow lookup.
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            RunFrame(frameTime, idle);
+        }
+        finally
+        {
+            stepping = outer;
+        }
+    }
+
+    void RunFrame(float frameTime, float idle)
+    {
         if (frameTime < 0) frameTime = 0;
         idle = Math.Clamp(idle, 0, frameTime);
         FrameCount++;
@@ -383,6 +407,50 @@ public sealed class GameHost
     public void ClearScene()
     {
         foreach (var r in roots.ToArray()) if (!r.keepAcrossLoads) r.DestroyNow();
+    }
+
+    // What the layers above keep per game (the game's server connection, its transcript, the device and
+    // stores the facades reach): one slot per type, so a new host starts clean and two hosts never share.
+    object?[] services = [];
+    readonly object servicesLock = new();
+
+    /// <summary>This host's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
+    public T Service<T>(Func<GameHost, T> make) where T : class
+    {
+        int i = ServiceSlot<T>.Index;
+        var all = Volatile.Read(ref services);
+        if (i < all.Length && all[i] is T found) return found;
+        lock (servicesLock)
+        {
+            if (i < services.Length && services[i] is T made) return made;
+            var value = make(this);
+            Put(i, value);
+            return value;
+        }
+    }
+
+    /// <summary>Give this host its <typeparamref name="T"/> (a device, a store, a service injected by the desktop or a test).</summary>
+    public void SetService<T>(T value) where T : class
+    {
+        lock (servicesLock) Put(ServiceSlot<T>.Index, value);
+    }
+
+    // Readers on other threads see either the old array or the new one, both whole.
+    void Put(int i, object? value)
+    {
+        var copy = services;
+        if (i >= copy.Length) Array.Resize(ref copy, Math.Max(i + 1, copy.Length * 2));
+        else copy = (object?[])copy.Clone();
+        copy[i] = value;
+        Volatile.Write(ref services, copy);
+    }
+
+    static int serviceSlots = -1;
+
+    // Each service type gets its index once per process; typeof-free, so the native build needs nothing more.
+    static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref serviceSlots);
     }
 
     /// <summary>Which lifecycle steps a component type overrides, so the loop visits only those.</summary>

@@ -19,7 +19,14 @@ public interface IFrameCapture
 /// <summary>Where the game asks for pictures of the screen.</summary>
 public static class FrameCapture
 {
-    public static IFrameCapture Current { get; set; } = new StandInCapture();
+    // Per game host: the desktop gives its window's, a run without a window keeps the stand-in.
+    sealed class Slot { public IFrameCapture Capture = new StandInCapture(); }
+
+    public static IFrameCapture Current
+    {
+        get => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Capture;
+        set => Orvane.Core.Frame.GameHost.Current.Service(static _ => new Slot()).Capture = value ?? new StandInCapture();
+    }
 }
 
 /// <summary>

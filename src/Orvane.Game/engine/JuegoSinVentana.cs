@@ -1,7 +1,9 @@
 using Orvane.Core;
 using Orvane.Core.Content;
+using Orvane.Core.Frame;
 using Orvane.Core.Input;
 using Orvane.Core.Testing;
+using Orvane.Game.Online.Protocol;
 using Orvane.Game.Persistence;
 
 namespace Orvane.Game.Engine;
@@ -20,21 +22,28 @@ public sealed class JuegoSinVentana : IDisposable
     public const double EsperaMaximaCarga = 60;
 
     /// <summary>What an exchange is given beyond its HTTP time-out (a server still starting, the failure step).</summary>
-    public static TimeSpan MargenIntercambio { get; set; } = TimeSpan.FromSeconds(45);
+    public TimeSpan MargenIntercambio { get; set; } = TimeSpan.FromSeconds(45);
 
     readonly List<string> lineas = new();
+    readonly List<Envio> enCurso = new();
     readonly Action<string>? eco;
 
     /// <param name="contenido">The content folder.</param>
     /// <param name="eco">Also called with every transcript line as it is made (the command line prints them).</param>
     /// <param name="desdeArranque">Start at the loading scene, as the game does at launch (the game scene then comes when the language is settled).</param>
-    public JuegoSinVentana(string contenido, float frameTime = 1f / 60, string escena = EscenaJuego, Action<string>? eco = null, bool desdeArranque = false)
+    /// <param name="preparar">What the game's host is given before the scene loads (the game server's address, a test's server).</param>
+    public JuegoSinVentana(string contenido, float frameTime = 1f / 60, string escena = EscenaJuego, Action<string>? eco = null, bool desdeArranque = false,
+        Action<GameHost>? preparar = null)
     {
         TypeRegistry.Register(typeof(OrvaneEngine).Assembly);
         this.eco = eco;
-        Transcripcion.Reiniciar();
-        Transcripcion.Linea += Recibir;
         Juego = new Headless(contenido, frameTime);
+        Transcripcion.Linea += Recibir;
+        var conexion = ServidorJuego.De(Juego.Host);
+        // Headless play waits for the exchanges in flight; the game itself keeps no count of them.
+        conexion.EnvioEmpieza += envio => enCurso.Add(envio);
+        conexion.EnvioTermina += envio => enCurso.Remove(envio);
+        preparar?.Invoke(Juego.Host);
         // A new game: no menu of an earlier one is open.
         AdministradorEngine.menuEnprogreso = 0;
         if (desdeArranque)
@@ -85,14 +94,14 @@ public sealed class JuegoSinVentana : IDisposable
     {
         var reloj = System.Diagnostics.Stopwatch.StartNew();
         bool intercambios = false;
-        while (SceneLoader.LoadsInFlight(Juego.Host) > 0 || Orvane.Game.Online.Protocol.Envio.EnCurso(Juego.Host) > 0)
+        while (SceneLoader.LoadsInFlight(Juego.Host) > 0 || enCurso.Count > 0)
         {
-            intercambios |= Orvane.Game.Online.Protocol.Envio.EnCurso(Juego.Host) > 0;
+            intercambios |= enCurso.Count > 0;
             if (SceneLoader.LoadsInFlight(Juego.Host) > 0 && reloj.Elapsed.TotalSeconds > EsperaMaximaCarga)
                 throw new TimeoutException($"una carga de escena no termino en {EsperaMaximaCarga} s");
             // An exchange is given the whole of its HTTP time-out (and the game's own failure step after it) before
             // headless play gives up on it: the wait must never be what cuts a slow server short.
-            foreach (var envio in Orvane.Game.Online.Protocol.Envio.EnCursoDe(Juego.Host))
+            foreach (var envio in enCurso)
             {
                 var limite = envio.LimiteHttp + MargenIntercambio;
                 if (envio.Esperando > limite)
@@ -112,6 +121,9 @@ public sealed class JuegoSinVentana : IDisposable
         var m = OrvaneEngine.administradorEngine;
         if (OrvaneEngine.Vivo(m)) Transcripcion.Raiz = m.raizJuego;
     }
+
+    /// <summary>The exchanges with the game server that have started and not ended, oldest first.</summary>
+    public IReadOnlyList<Envio> IntercambiosEnCurso => enCurso;
 
     /// <summary>The transcript so far.</summary>
     public IReadOnlyList<string> Lineas => lineas;

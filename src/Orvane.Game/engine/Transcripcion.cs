@@ -1,4 +1,5 @@
 using System.Text;
+using Orvane.Core.Frame;
 using Orvane.Core.Nodes;
 
 namespace Orvane.Game.Engine;
@@ -11,57 +12,77 @@ namespace Orvane.Game.Engine;
 /// </summary>
 public static class Transcripcion
 {
-    /// <summary>Raised with every finished line.</summary>
-    public static event Action<string>? Linea;
+    // One transcript per game host: a new game (a test's, the writers' tools') starts with nobody listening
+    // and no half-open line.
+    internal sealed class DelJuego
+    {
+        public Action<string>? Linea;
+        public Node? Raiz;
+        public readonly Stack<Abierta> Abiertas = new();
+    }
 
-    public static bool Activa => Linea != null;
+    static DelJuego Actual => GameHost.Current.Service(static _ => new DelJuego());
+
+    /// <summary>Raised with every finished line of the current host's game.</summary>
+    public static event Action<string>? Linea
+    {
+        add => Actual.Linea += value;
+        remove => Actual.Linea -= value;
+    }
+
+    public static bool Activa => Actual.Linea != null;
 
     /// <summary>Paths are written from this node (the game root), so lines do not depend on the scene around it.</summary>
-    public static Node? Raiz { get; set; }
+    public static Node? Raiz
+    {
+        get => Actual.Raiz;
+        set => Actual.Raiz = value;
+    }
 
-    sealed class Abierta
+    internal sealed class Abierta
     {
         public readonly StringBuilder Texto = new();
         public bool ConDetalle;
     }
 
-    static readonly Stack<Abierta> abiertas = new();
-
     /// <summary>Add what the running action (or manager) showed or changed.</summary>
     public static void Anotar(string detalle)
     {
-        if (Linea == null) return;
-        if (abiertas.Count == 0)
+        var t = Actual;
+        if (t.Linea == null) return;
+        if (t.Abiertas.Count == 0)
         {
-            Linea.Invoke("* " + detalle);
+            t.Linea.Invoke("* " + detalle);
             return;
         }
-        var linea = abiertas.Peek();
+        var linea = t.Abiertas.Peek();
         linea.Texto.Append(linea.ConDetalle ? "; " : " | ").Append(detalle);
         linea.ConDetalle = true;
     }
 
     /// <summary>A line of its own, as written (steps of the player that are not actions, such as a rollback).</summary>
-    public static void Escribir(string linea) => Linea?.Invoke(linea);
+    public static void Escribir(string linea) => Actual.Linea?.Invoke(linea);
 
     internal static void Abrir(IAccion accion)
     {
-        if (Linea == null) return;
+        var t = Actual;
+        if (t.Linea == null) return;
         var nodo = accion.GetNodo();
-        string ruta = Raiz != null && EsDescendiente(nodo, Raiz) ? nodo.PathFrom(Raiz) : nodo.Path;
+        string ruta = t.Raiz != null && EsDescendiente(nodo, t.Raiz) ? nodo.PathFrom(t.Raiz) : nodo.Path;
         var linea = new Abierta();
         linea.Texto.Append(accion.GetType().Name).Append(" | ").Append(ruta);
-        abiertas.Push(linea);
+        t.Abiertas.Push(linea);
     }
 
     internal static void Cerrar()
     {
-        if (abiertas.Count == 0) return;
-        Linea?.Invoke(abiertas.Pop().Texto.ToString());
+        var t = Actual;
+        if (t.Abiertas.Count == 0) return;
+        t.Linea?.Invoke(t.Abiertas.Pop().Texto.ToString());
     }
 
     /// <summary>Forget half-open lines (a listener that starts or stops in the middle of an execution).</summary>
-    public static void Reiniciar() => abiertas.Clear();
+    public static void Reiniciar() => Actual.Abiertas.Clear();
 
     static bool EsDescendiente(Node n, Node raiz)
     {

@@ -25,6 +25,7 @@ public sealed class OggencFactAttribute : FactAttribute
     }
 }
 
+[Collection(nameof(UnoPorProceso))]
 public class AudioClipTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -4,7 +4,7 @@ using Orvane.Core.Nodes;
 
 namespace Orvane.Core.Tests.Audio;
 
-public class AudioSourceTests : IDisposable
+public class AudioSourceTests
 {
     /// <summary>Remembers what the sources asked of the device.</summary>
     sealed class RecordingOutput : IAudioOutput
@@ -30,10 +30,9 @@ public class AudioSourceTests : IDisposable
     public AudioSourceTests()
     {
         source = node.AddComponent<AudioSource>();
+        // This test's host plays through the recording output; no other host sees it.
         AudioOutput.Current = output;
     }
-
-    public void Dispose() => AudioOutput.Current = SilentAudioOutput.Instance;
 
     [Fact]
     public void AClipPlaysToItsEndAndStops()

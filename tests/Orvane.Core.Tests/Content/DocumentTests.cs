@@ -5,6 +5,7 @@ using Orvane.Core.UI;
 
 namespace Orvane.Core.Tests.Content;
 
+[Collection(nameof(UnoPorProceso))]
 public class DocumentTests
 {
     static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Content", "fixtures");

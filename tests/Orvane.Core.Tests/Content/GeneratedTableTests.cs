@@ -66,6 +66,7 @@ public sealed class Oculta : ConInterfaz
 }
 
 /// <summary>What the build writes for each type: field order and filters, constructors, overrides, bound calls.</summary>
+[Collection(nameof(UnoPorProceso))]
 public class GeneratedTableTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Orvane.Core.Nodes;
 
 namespace Orvane.Core.Tests.Content;
 
+[Collection(nameof(UnoPorProceso))]
 public class SceneLoadTests
 {
     static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Content", "fixtures");

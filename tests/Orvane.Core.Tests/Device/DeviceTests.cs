@@ -5,6 +5,7 @@ using Orvane.Core.Tests.Stores;
 
 namespace Orvane.Core.Tests.Device;
 
+[Collection(nameof(UnoPorProceso))]
 public class DeviceTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -11,6 +11,7 @@ namespace Orvane.Core.Tests.Fuzz;
 /// store, and the player's data is never lost: a damaged preferences file is either read in place or kept
 /// aside byte for byte, and no key appears that the damaged file did not hold.
 /// </summary>
+[Collection(nameof(UnoPorProceso))]
 public sealed class FuzzAlmacenesTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -4,6 +4,7 @@ using Orvane.Core.Nodes;
 
 namespace Orvane.Core.Tests.Net;
 
+[Collection(nameof(UnoPorProceso))]
 public class HttpFormClientTests
 {
     const string Login = "https://orvane.example/engine/BR/login_v2.php";

@@ -3,6 +3,7 @@ using Orvane.Core.Stores;
 
 namespace Orvane.Core.Tests.Stores;
 
+[Collection(nameof(UnoPorProceso))]
 public class CredentialStoreTests : IDisposable
 {
     const string Password = "S3cr3t-ñandú-clave";

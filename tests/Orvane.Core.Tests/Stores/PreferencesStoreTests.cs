@@ -4,6 +4,7 @@ using Orvane.Core.Stores;
 
 namespace Orvane.Core.Tests.Stores;
 
+[Collection(nameof(UnoPorProceso))]
 public class PreferencesStoreTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -42,7 +42,7 @@ public sealed class VozDeLineaTests : Arranque
     JuegoSinVentana Empezar(string idioma)
     {
         AdministradorEngine.locale = idioma;
-        var j = new JuegoSinVentana(copia.Contenido);
+        var j = new JuegoSinVentana(copia.Contenido, preparar: Preparar);
         var voces = AdministradorVoces.instancia!;
         var limite = DateTime.UtcNow.AddSeconds(20);
         while (!voces.Carga!.IsDone && DateTime.UtcNow < limite) { Thread.Sleep(2); j.Cuadros(1); }

@@ -1,4 +1,5 @@
 using Orvane.Core.Device;
+using Orvane.Core.Frame;
 using Orvane.Core.Input;
 using Orvane.Core.UI;
 using Orvane.Game.Dialogue;
@@ -12,18 +13,16 @@ public sealed class AccesibilidadTests : ConRetro
 {
     readonly RecordingSpeech voz = new();
     readonly RememberedWindowMode ventana = new();
+    // The window the next game is given.
+    IWindowMode ventanaSiguiente;
 
-    public AccesibilidadTests()
+    public AccesibilidadTests() => ventanaSiguiente = ventana;
+
+    protected override void Preparar(GameHost host)
     {
+        base.Preparar(host);
         Speech.Current = voz;
-        WindowMode.Current = ventana;
-    }
-
-    public override void Dispose()
-    {
-        Speech.Current = NoSpeech.Instance;
-        WindowMode.Current = new RememberedWindowMode();
-        base.Dispose();
+        WindowMode.Current = ventanaSiguiente;
     }
 
     static OpcionesAccesibles Panel => OrvaneEngine.controladorMenu!.Node.GetComponentInChildren<OpcionesAccesibles>(includeInactive: true)!;
@@ -158,7 +157,7 @@ public sealed class AccesibilidadTests : ConRetro
         primero.Dispose();
 
         var otra = new VentanaDePrueba();
-        WindowMode.Current = otra;
+        ventanaSiguiente = otra;
         using var j = EnUno();
         Assert.True(otra.Fullscreen);
     }

@@ -14,7 +14,7 @@ public abstract class ConRetro : Arranque
 
     protected JuegoSinVentana Nuevo()
     {
-        var j = new JuegoSinVentana(Retro.Contenido);
+        var j = new JuegoSinVentana(Retro.Contenido, preparar: Preparar);
         juegos.Add(j);
         return j;
     }

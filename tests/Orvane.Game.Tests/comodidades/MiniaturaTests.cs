@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvane.Core.Frame;
 using Orvane.Core.Rendering;
 using Orvane.Core.Stores;
 using Orvane.Core.UI;
@@ -15,12 +16,10 @@ public sealed class MiniaturaTests : ConRetro
 
     readonly StandInCapture captura = new();
 
-    public MiniaturaTests() => FrameCapture.Current = captura;
-
-    public override void Dispose()
+    protected override void Preparar(GameHost host)
     {
-        FrameCapture.Current = new StandInCapture();
-        base.Dispose();
+        base.Preparar(host);
+        FrameCapture.Current = captura;
     }
 
     static string GuardarEn(string slot, string nombre) =>

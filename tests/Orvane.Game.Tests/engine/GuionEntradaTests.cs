@@ -2,6 +2,7 @@ using Orvane.Game.Engine;
 
 namespace Orvane.Game.Tests.Engine;
 
+[Collection(SinRegistro.Guion)]
 public sealed class GuionEntradaTests
 {
     [Fact]

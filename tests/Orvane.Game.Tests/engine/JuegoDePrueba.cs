@@ -37,8 +37,6 @@ public sealed class JuegoDePrueba : IDisposable
         OrvaneEngine.ModoAutoria = autoria;
         AdministradorEngine.locale = "ES";
         AdministradorEngine.menuEnprogreso = 0;
-        Transcripcion.Reiniciar();
-        Transcripcion.Raiz = null;
         Diario.Limpiar();
         PruebaEspera.Activa = null;
         Log.Console = false;

@@ -1,16 +1,17 @@
 using System.Globalization;
-using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
+using Orvane.Core.Frame;
 using Orvane.Core.Net;
 using Orvane.Core.UI;
+using Orvane.Core;
 using Orvane.Game.Engine;
 using Orvane.Game.Gallery;
-using Orvane.Game.Online;
 using Orvane.Game.Online.Protocol;
+using Orvane.Game.Online;
 using Orvane.Game.Persistence;
-using Orvane.Server;
 using Orvane.Server.Admin;
+using Orvane.Server;
 
 namespace Orvane.Game.Tests.Gallery;
 
@@ -42,14 +43,19 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
             Limits = RateLimitOptions.Unlimited,
             LogSink = (_, _) => { },
         });
-        ServidorJuego.Direccion = servidor.Address.ToString().TrimEnd('/');
-        ServidorJuego.Cliente = new HttpFormClient();
-        ServidorJuego.Arrancando = false;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CuentaGaleria.Sustituta = null;
         AlmacenCgs.Sustituto = null;
         Log.Console = false;
         Log.ClearRecent();
+    }
+
+    // The game posts to the real server started for this class.
+    void AlServidor(GameHost host)
+    {
+        var conexion = ServidorJuego.De(host);
+        conexion.Direccion = servidor!.Address.ToString().TrimEnd('/');
+        conexion.Cliente = new HttpFormClient();
     }
 
     public async Task DisposeAsync()
@@ -61,8 +67,6 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
     {
         foreach (var j in juegos) j.Dispose();
         CarpetaDatos.Olvidar();
-        ServidorJuego.Cliente = null;
-        ServidorJuego.Direccion = "";
         DeviceInfo.Use(dispositivoAntes);
         CultureInfo.CurrentCulture = cultura;
         try { Directory.Delete(raiz, true); } catch (IOException) { }
@@ -75,7 +79,7 @@ public sealed class GaleriaServidorTests : IAsyncLifetime, IDisposable
         ArranqueDirecto.capituloPedido = null;
         OrvaneEngine.instancia = null;
         OrvaneEngine.loaded = false;
-        var j = new JuegoSinVentana(Resources.FindContentRoot());
+        var j = new JuegoSinVentana(Resources.FindContentRoot(), preparar: AlServidor);
         juegos.Add(j);
         j.EsperarCargas();
         return j;

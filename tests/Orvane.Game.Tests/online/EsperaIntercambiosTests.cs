@@ -11,23 +11,11 @@ namespace Orvane.Game.Tests.Online;
 /// answers is the exchange's failure (as the player sees it), not the wait giving up; a client that never ends a
 /// post is named, exchange and address, when the wait does give up.
 /// </summary>
-public sealed class EsperaIntercambiosTests : IDisposable
+public sealed class EsperaIntercambiosTests
 {
-    readonly TimeSpan margenAntes = JuegoSinVentana.MargenIntercambio;
-
     public EsperaIntercambiosTests()
     {
         Log.Console = false;
-        ServidorJuego.Direccion = "https://juego.prueba";
-        ServidorJuego.ArrancarAlUsar = null;
-        ServidorJuego.Arrancando = false;
-    }
-
-    public void Dispose()
-    {
-        JuegoSinVentana.MargenIntercambio = margenAntes;
-        ServidorJuego.Cliente = null;
-        ServidorJuego.Direccion = ServidorJuego.DireccionPredeterminada;
     }
 
     /// <summary>A server that takes the post and never answers; it ends the post only when asked to cancel, if at all.</summary>
@@ -40,10 +28,15 @@ public sealed class EsperaIntercambiosTests : IDisposable
         }
     }
 
-    JuegoSinVentana Entrando(bool atiendeCancelacion, TimeSpan limiteHttp)
+    JuegoSinVentana Entrando(bool atiendeCancelacion, TimeSpan limiteHttp, TimeSpan margen)
     {
-        ServidorJuego.Cliente = new HttpFormClient(new Mudo(atiendeCancelacion)) { Timeout = limiteHttp };
-        var juego = new JuegoSinVentana(Resources.FindContentRoot());
+        var juego = new JuegoSinVentana(Resources.FindContentRoot(), preparar: host =>
+        {
+            var conexion = ServidorJuego.De(host);
+            conexion.Direccion = "https://juego.prueba";
+            conexion.Cliente = new HttpFormClient(new Mudo(atiendeCancelacion)) { Timeout = limiteHttp };
+        });
+        juego.MargenIntercambio = margen;
         var red = OrvaneEngine.administradorRed!;
         red.txtusername!.text = "ana";
         red.txtpassword!.text = "clave";
@@ -56,10 +49,9 @@ public sealed class EsperaIntercambiosTests : IDisposable
     public void A_server_that_never_answers_ends_in_the_exchanges_failure_not_in_the_wait()
     {
         // The wait's margin is shorter than it is in play, and still the HTTP time-out ends the exchange first.
-        JuegoSinVentana.MargenIntercambio = TimeSpan.FromSeconds(5);
-        using var juego = Entrando(atiendeCancelacion: true, limiteHttp: TimeSpan.FromMilliseconds(300));
+        using var juego = Entrando(atiendeCancelacion: true, limiteHttp: TimeSpan.FromMilliseconds(300), margen: TimeSpan.FromSeconds(5));
         juego.EsperarCargas();
-        Assert.Equal(0, Envio.EnCurso(juego.Juego.Host));
+        Assert.Empty(juego.IntercambiosEnCurso);
         Assert.False(OrvaneEngine.administradorRed!.Logeado);
         Assert.True(OrvaneEngine.administradorRed.falloConectar!.ActiveSelf);
     }
@@ -67,8 +59,7 @@ public sealed class EsperaIntercambiosTests : IDisposable
     [Fact]
     public void A_post_that_never_ends_is_named_when_the_wait_gives_up()
     {
-        JuegoSinVentana.MargenIntercambio = TimeSpan.FromMilliseconds(300);
-        using var juego = Entrando(atiendeCancelacion: false, limiteHttp: TimeSpan.FromMilliseconds(100));
+        using var juego = Entrando(atiendeCancelacion: false, limiteHttp: TimeSpan.FromMilliseconds(100), margen: TimeSpan.FromMilliseconds(300));
         var e = Assert.Throws<TimeoutException>(juego.EsperarCargas);
         Assert.Contains("intercambio login", e.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("https://juego.prueba/engine/BR/login_v2.php", e.Message);

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
+using Orvane.Core.Frame;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
+using Orvane.Core;
 using Orvane.Game.Engine;
 using Orvane.Game.Online.Protocol;
 using Orvane.Game.Persistence;
@@ -42,9 +43,6 @@ public abstract class Arranque : IDisposable
         UISlotManager.instancia = null;
         AvisoDatos.Olvidar();
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
-        // The game server is played by a script: playing without an account makes and logs in a temporary
-        // account, and every save is acknowledged.
-        ServidorJuego.Cliente = new HttpFormClient(Servidor);
         Log.Console = false;
         Log.ClearRecent();
     }
@@ -59,7 +57,7 @@ public abstract class Arranque : IDisposable
     /// <summary>The game scene started up as the loading screen does (no language panel, no load).</summary>
     protected JuegoSinVentana Juego()
     {
-        var j = new JuegoSinVentana(Contenido);
+        var j = new JuegoSinVentana(Contenido, preparar: Preparar);
         juegos.Add(j);
         return j;
     }
@@ -67,10 +65,16 @@ public abstract class Arranque : IDisposable
     /// <summary>The game from launch: the loading scene, then the game scene once the language is settled.</summary>
     protected JuegoSinVentana DesdeArranque()
     {
-        var j = new JuegoSinVentana(Contenido, desdeArranque: true);
+        var j = new JuegoSinVentana(Contenido, desdeArranque: true, preparar: Preparar);
         juegos.Add(j);
         return j;
     }
+
+    /// <summary>
+    /// What each game's host is given before its scene loads. The game server is played by a script: playing
+    /// without an account makes and logs in a temporary account, and every save is acknowledged.
+    /// </summary>
+    protected virtual void Preparar(GameHost host) => ServidorJuego.De(host).Cliente = new HttpFormClient(Servidor);
 
     /// <summary>
     /// The game server's replies: a temporary account 7 with nothing stored, whose logins are accepted (any
@@ -92,7 +96,6 @@ public abstract class Arranque : IDisposable
     {
         foreach (var j in juegos) j.Dispose();
         CarpetaDatos.Olvidar();
-        ServidorJuego.Cliente = null;
         DeviceInfo.Use(dispositivoAntes);
         CultureInfo.CurrentCulture = cultura;
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;

@@ -2,6 +2,7 @@ using Orvane.Game.Stage;
 
 namespace Orvane.Game.Tests.Stage;
 
+[Collection(SinRegistro.Fondos)]
 public sealed class ListadorDeFondosTests
 {
     [Theory]

@@ -97,15 +97,6 @@ public sealed class Envio : IWaitable
         request.IsDone && request.Succeeded && request.StatusCode < 400
         && (!intercambio.CuerpoNecesario || request.Text.Length > 0);
 
-    // Per host, the exchanges between their first step and their end.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, List<Envio>> enCurso = new();
-
-    /// <summary>Exchanges of <paramref name="host"/>'s routines that have not ended (headless play waits for them to settle).</summary>
-    public static int EnCurso(GameHost host) => enCurso.TryGetValue(host, out var n) ? n.Count : 0;
-
-    /// <summary>The exchanges of <paramref name="host"/> that have not ended, oldest first.</summary>
-    public static IReadOnlyList<Envio> EnCursoDe(GameHost host) => enCurso.TryGetValue(host, out var n) ? n.ToArray() : Array.Empty<Envio>();
-
     long esperaDesde = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>How long the exchange has waited for its current post's reply (or, before the first, for the server to start).</summary>
@@ -122,25 +113,25 @@ public sealed class Envio : IWaitable
     {
         if (iniciado) throw new InvalidOperationException($"El envio de {Intercambio} ya se inicio");
         iniciado = true;
-        var cuenta = GameHost.HasCurrent ? enCurso.GetOrCreateValue(GameHost.Current) : null;
-        cuenta?.Add(this);
+        var conexion = ServidorJuego.Actual;
+        conexion.Empieza(this);
         esperaDesde = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            foreach (var paso in Intentos()) yield return paso;
+            foreach (var paso in Intentos(conexion)) yield return paso;
         }
         finally
         {
             // Also when the routine is stopped half way: it is disposed.
-            cuenta?.Remove(this);
+            conexion.Termina(this);
         }
     }
 
-    IEnumerable<object?> Intentos()
+    IEnumerable<object?> Intentos(ConexionServidor conexion)
     {
         // A server that is still starting has no address yet; the first post waits for it.
-        if (ServidorJuego.Arrancar()) yield return ServidorJuego.EsperaArranque;
-        var http = cliente ?? ServidorJuego.ClienteActual;
+        if (conexion.Arrancar()) yield return conexion.EsperaArranque;
+        var http = cliente ?? conexion.ClienteActual;
         var repeticion = Intercambio.Repeticion;
         FormData? unico = repeticion == Repeticion.CuentaAtras ? null : formulario();
         int retry = cuenta;

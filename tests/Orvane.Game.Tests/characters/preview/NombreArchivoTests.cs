@@ -4,6 +4,7 @@ using Orvane.Game.Characters.Preview;
 namespace Orvane.Game.Tests.Characters.Preview;
 
 /// <summary>Screenshot names made from typed text: one plain file name that every system accepts.</summary>
+[Collection(SinRegistro.Nombres)]
 public sealed class NombreArchivoTests
 {
     [Theory]

@@ -45,13 +45,15 @@ sealed class BancoMonedas : IDisposable
         Prefs.Use(PreferencesStore.InMemory());
         AdministradorEngine.locale = locale;
         OrvaneEngine.ModoAutoria = autoria;
-        Advertising.Use(servicio ?? Anuncios);
         // The gallery reaches this scene's account, not a stand-in another test left behind.
         Orvane.Game.Gallery.CuentaGaleria.Sustituta = null;
-        ServidorJuego.Direccion = servidor ?? Base;
-        ServidorJuego.Arrancando = false;
-        ServidorJuego.Cliente = servidor == null ? new HttpFormClient(Red) : new HttpFormClient();
-        Juego = new JuegoSinVentana(Resources.FindContentRoot());
+        Juego = new JuegoSinVentana(Resources.FindContentRoot(), preparar: host =>
+        {
+            Advertising.Use(servicio ?? Anuncios);
+            var conexion = ServidorJuego.De(host);
+            conexion.Direccion = servidor ?? Base;
+            conexion.Cliente = servidor == null ? new HttpFormClient(Red) : new HttpFormClient();
+        });
     }
 
     void Anotar(bool error, string texto)
@@ -107,9 +109,6 @@ sealed class BancoMonedas : IDisposable
         Juego.Dispose();
         // The scene goes, so nothing of it keeps listening to process-wide events.
         foreach (var raiz in Juego.Juego.Host.Roots.ToArray()) raiz.DestroyNow();
-        ServidorJuego.Cliente = null;
-        ServidorJuego.Direccion = "";
-        Advertising.Reset();
         DeviceInfo.Use(dispositivoAntes);
         Prefs.Use(preferenciasAntes);
         OrvaneEngine.ModoAutoria = false;

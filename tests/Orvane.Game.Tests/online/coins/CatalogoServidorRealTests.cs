@@ -1,15 +1,16 @@
 using System.Globalization;
-using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
+using Orvane.Core.Frame;
 using Orvane.Core.Net;
+using Orvane.Core;
 using Orvane.Game.Engine;
 using Orvane.Game.Gallery;
-using Orvane.Game.Online;
 using Orvane.Game.Online.Protocol;
+using Orvane.Game.Online;
 using Orvane.Game.Persistence;
-using Orvane.Server;
 using Orvane.Server.Admin;
+using Orvane.Server;
 
 namespace Orvane.Game.Tests.Online.Coins;
 
@@ -43,20 +44,24 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
             Economy = new EconomyOptions { DailyReward = 0 },
             LogSink = (_, _) => { },
         });
-        ServidorJuego.Direccion = servidor.Address.ToString().TrimEnd('/');
-        ServidorJuego.Cliente = new HttpFormClient();
-        ServidorJuego.Arrancando = false;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CuentaGaleria.Sustituta = null;
         AlmacenCgs.Sustituto = null;
         Log.Console = false;
         Log.ClearRecent();
-        Transcripcion.Linea += Anotar;
     }
 
     void Anotar(string linea)
     {
         lock (transcripcion) transcripcion.Add(linea);
+    }
+
+    // The game posts to the real server started for this class.
+    void AlServidor(GameHost host)
+    {
+        var conexion = ServidorJuego.De(host);
+        conexion.Direccion = servidor!.Address.ToString().TrimEnd('/');
+        conexion.Cliente = new HttpFormClient();
     }
 
     public async Task DisposeAsync()
@@ -66,11 +71,8 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        Transcripcion.Linea -= Anotar;
         juego?.Dispose();
         CarpetaDatos.Olvidar();
-        ServidorJuego.Cliente = null;
-        ServidorJuego.Direccion = "";
         DeviceInfo.Use(dispositivoAntes);
         CultureInfo.CurrentCulture = cultura;
         try { Directory.Delete(raiz, true); } catch (IOException) { }
@@ -121,7 +123,12 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
         ArranqueDirecto.capituloPedido = null;
         OrvaneEngine.instancia = null;
         OrvaneEngine.loaded = false;
-        juego = new JuegoSinVentana(Resources.FindContentRoot());
+        juego = new JuegoSinVentana(Resources.FindContentRoot(), preparar: host =>
+        {
+            AlServidor(host);
+            // What the game's transcript says, from its first frame.
+            Transcripcion.Linea += Anotar;
+        });
         juego.EsperarCargas();
         // The texts checked below are the Spanish ones, whatever language an earlier test left stored.
         juego.Motor!.SetLocale("ES");

@@ -49,8 +49,6 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
     {
         if (servidor != null) await servidor.DisposeAsync();
         CarpetaDatos.Olvidar();
-        ServidorJuego.Direccion = "";
-        ServidorJuego.Cliente = null;
         DeviceInfo.Use(dispositivoAntes);
         CultureInfo.CurrentCulture = cultura;
         try { Directory.Delete(carpeta, recursive: true); } catch (IOException) { }
@@ -86,10 +84,8 @@ public sealed class CuentaServidorRealTests : IAsyncLifetime
             PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
             CuentaGaleria.Sustituta = null;
             AlmacenCgs.Sustituto = null;
-            ServidorJuego.Cliente = null;
-            ServidorJuego.Direccion = servidor;
             CarpetaDatos.Usar(datos);
-            Juego = new JuegoSinVentana(Resources.FindContentRoot(), desdeArranque: true);
+            Juego = new JuegoSinVentana(Resources.FindContentRoot(), desdeArranque: true, preparar: host => ServidorJuego.De(host).Direccion = servidor);
         }
 
         public AdministradorRed Red => OrvaneEngine.administradorRed!;

@@ -39,10 +39,6 @@ sealed class MesaCuenta : IDisposable
     {
         Dispositivo = new FakeDevice(Path.GetTempPath());
         DeviceInfo.Use(Dispositivo);
-        ServidorJuego.Direccion = Base;
-        ServidorJuego.Cliente = new HttpFormClient(Servidor);
-        ServidorJuego.ArrancarAlUsar = null;
-        ServidorJuego.Arrancando = false;
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
         UISlotManager.instancia = null;
         CuentaGaleria.Sustituta = null;
@@ -50,6 +46,9 @@ sealed class MesaCuenta : IDisposable
         Log.Written += Anotar;
 
         J = new JuegoDePrueba(iniciar: false);
+        // This game's host posts to the scripted server; a new host starts with nothing else set.
+        ServidorJuego.Direccion = Base;
+        ServidorJuego.Cliente = new HttpFormClient(Servidor);
         Red = J.Registro.goAdministradorRed!;
         Titulo = J.Registro.goPantallaInicial!;
         Partidas = J.Registro.goPartidasGuardadas!;
@@ -168,8 +167,6 @@ sealed class MesaCuenta : IDisposable
     {
         Log.Written -= Anotar;
         J.Dispose();
-        ServidorJuego.Cliente = null;
-        ServidorJuego.Direccion = "";
         PartidasGuardadas.Subida = ISubidaPartidas.Ninguna;
         CuentaGaleria.Sustituta = null;
         // A remembered account must not log the next test's game in.

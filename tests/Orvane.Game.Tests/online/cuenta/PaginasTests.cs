@@ -1,7 +1,9 @@
 using Orvane.Core.Device;
-using Plataforma = Orvane.Core.Device.Platform;
+using Orvane.Core.Frame;
+using Orvane.Core.Net;
 using Orvane.Game.Engine;
 using Orvane.Game.Online.Protocol;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Tests.Online.Cuenta;
 
@@ -100,43 +102,57 @@ public sealed class PaginasTests : IDisposable
     [Fact]
     public void A_server_started_on_first_use_starts_with_the_first_exchange_and_only_once()
     {
-        int arranques = 0;
+        var propio = new ServidorPropio();
         // No remembered login: the title posts nothing, so nothing starts.
-        ServidorJuego.ArrancarAlUsar = () => arranques++;
+        ServidorJuego.Actual.Propio = propio;
         Assert.True(ServidorJuego.Arrancando);
         m.Iniciar();
         m.Pasos(10);
-        Assert.Equal(0, arranques);
+        Assert.Equal(0, propio.Arranques);
 
         m.Responder(Intercambios.RegistroTemporario, " 42\n");
         m.Responder(Intercambios.Login, MesaCuenta.Login());
         m.Red.EjecutarLogeoSinCuenta();
         m.Pasos(10);
-        Assert.Equal(1, arranques);
-        // Until the starter hands over an address, the exchange waits.
+        Assert.Equal(1, propio.Arranques);
+        // Until the server hands over an address, the exchange waits.
         Assert.Empty(m.Servidor.Posts);
 
-        ServidorJuego.Direccion = MesaCuenta.Base;
-        ServidorJuego.Arrancando = false;
+        propio.Listo(MesaCuenta.Base, m.Servidor);
         m.Pasos(5);
         Assert.Single(m.Envios(Intercambios.RegistroTemporario));
         Assert.Single(m.Envios(Intercambios.Login));
-        Assert.Equal(1, arranques);
+        Assert.Equal(1, propio.Arranques);
     }
 
     [Fact]
     public void The_recovery_page_of_a_server_not_started_yet_opens_once_its_address_is_known()
     {
-        ServidorJuego.ArrancarAlUsar = () => { };
+        var propio = new ServidorPropio();
+        ServidorJuego.Actual.Propio = propio;
         ServidorJuego.Direccion = "";
         m.Iniciar();
         m.Red.RecordarPassword();
         m.Pasos(5);
         Assert.Empty(m.Dispositivo.OpenedUrls);
 
-        ServidorJuego.Direccion = "http://127.0.0.1:5080";
-        ServidorJuego.Arrancando = false;
+        propio.Listo("http://127.0.0.1:5080", m.Servidor);
         m.Pasos();
         Assert.Equal(["http://127.0.0.1:5080/engine/restorepassword.php?l=es"], m.Dispositivo.OpenedUrls);
+    }
+
+    /// <summary>A game's own server that starts when asked and answers when the test says so.</summary>
+    sealed class ServidorPropio : IServidorPropio
+    {
+        readonly TaskCompletionSource<ServidorListo> listo = new();
+        public int Arranques;
+
+        public Task<ServidorListo> Arrancar(GameHost host)
+        {
+            Arranques++;
+            return listo.Task;
+        }
+
+        public void Listo(string direccion, IHttpTransport servidor) => listo.SetResult(new ServidorListo(direccion, new HttpFormClient(servidor)));
     }
 }

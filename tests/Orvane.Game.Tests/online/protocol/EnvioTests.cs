@@ -34,6 +34,52 @@ public sealed class EnvioTests
         Assert.Equal((estado, cuerpo), (envio.Estado, envio.Texto));
     }
 
+    // The game's own server of one game: started once by the first exchange, the exchanges of that game waiting
+    // for it; a game made afterwards has a connection of its own, with nothing started.
+    [Fact]
+    public void The_own_server_is_one_service_of_its_game_started_by_the_first_exchange()
+    {
+        using var banco = new BancoProtocolo();
+        var propio = new Propio();
+        var conexion = ServidorJuego.De(banco.Juego.Host);
+        conexion.Propio = propio;
+        Assert.True(conexion.Arrancando);
+
+        var i = Por("login");
+        // No address or client of their own: they post where the game's server is.
+        var primero = Envio.Nuevo(i, new FormData()).Iniciar(banco.Anfitrion);
+        var segundo = Envio.Nuevo(i, new FormData()).Iniciar(banco.Anfitrion);
+        banco.Juego.Step(5);
+        Assert.Equal(1, propio.Arranques);
+        Assert.Empty(banco.Red.Posts);
+
+        banco.Red.Fallback = _ => HttpReply.Ok("{}");
+        propio.Listo.SetResult(new ServidorListo("https://propio.prueba", banco.Cliente));
+        banco.Juego.Step(5);
+        Assert.True(primero.IsDone && segundo.IsDone);
+        Assert.Equal(["https://propio.prueba/engine/BR/login_v2.php", "https://propio.prueba/engine/BR/login_v2.php"], banco.Red.Posts.Select(p => p.Url));
+        Assert.Equal(1, propio.Arranques);
+
+        var otro = new Orvane.Core.Testing.Headless();
+        var suya = ServidorJuego.De(otro.Host);
+        Assert.NotSame(conexion, suya);
+        Assert.False(suya.Arrancando);
+        Assert.Equal(ServidorJuego.DireccionPredeterminada, suya.Direccion);
+        banco.Juego.Host.MakeCurrent();
+    }
+
+    sealed class Propio : IServidorPropio
+    {
+        public readonly TaskCompletionSource<ServidorListo> Listo = new();
+        public int Arranques;
+
+        public Task<ServidorListo> Arrancar(Orvane.Core.Frame.GameHost host)
+        {
+            Arranques++;
+            return Listo.Task;
+        }
+    }
+
     [Theory]
     [InlineData("login")]
     [InlineData("voto")]

@@ -116,27 +116,18 @@ public sealed class FormulariosTests
         };
         Assert.Equal(esperadas.Keys.ToHashSet(), Intercambios.Todos.ToHashSet());
 
-        string anterior = ServidorJuego.Direccion;
-        var anteriorCliente = ServidorJuego.Cliente;
         using var banco = new BancoProtocolo();
-        try
-        {
-            ServidorJuego.Direccion = "http://127.0.0.1:5999/";
-            ServidorJuego.Cliente = banco.Cliente;
-            banco.Red.Fallback = _ => HttpReply.Ok("OK");
-            foreach (var i in Intercambios.Todos)
-                banco.Correr(Envio.Nuevo(i, new FormData().Add("x", "1")));
-            Assert.Equal(Intercambios.Todos.Select(i => "http://127.0.0.1:5999" + esperadas[i]), banco.Red.Posts.Select(p => p.Url));
+        // The bank's host is the current one: its connection starts with nothing set.
+        ServidorJuego.Direccion = "http://127.0.0.1:5999/";
+        ServidorJuego.Cliente = banco.Cliente;
+        banco.Red.Fallback = _ => HttpReply.Ok("OK");
+        foreach (var i in Intercambios.Todos)
+            banco.Correr(Envio.Nuevo(i, new FormData().Add("x", "1")));
+        Assert.Equal(Intercambios.Todos.Select(i => "http://127.0.0.1:5999" + esperadas[i]), banco.Red.Posts.Select(p => p.Url));
 
-            // A component's own setting wins over the base address.
-            banco.Correr(Envio.Nuevo(Intercambios.Login, new FormData(), "https://otro.prueba/login"));
-            Assert.Equal("https://otro.prueba/login", banco.Red.Posts[^1].Url);
-        }
-        finally
-        {
-            ServidorJuego.Direccion = anterior;
-            ServidorJuego.Cliente = anteriorCliente;
-        }
+        // A component's own setting wins over the base address.
+        banco.Correr(Envio.Nuevo(Intercambios.Login, new FormData(), "https://otro.prueba/login"));
+        Assert.Equal("https://otro.prueba/login", banco.Red.Posts[^1].Url);
     }
 
     [Fact]
