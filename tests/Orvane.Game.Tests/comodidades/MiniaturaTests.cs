@@ -16,10 +16,13 @@ public sealed class MiniaturaTests : ConRetro
 
     readonly StandInCapture captura = new();
 
+    // A test that wants the window's late picture hands its own capture to the next game.
+    IFrameCapture? capturaDelJuego;
+
     protected override void Preparar(GameHost host)
     {
         base.Preparar(host);
-        FrameCapture.Current = captura;
+        FrameCapture.Current = capturaDelJuego ?? captura;
     }
 
     static string GuardarEn(string slot, string nombre) =>
@@ -74,7 +77,7 @@ public sealed class MiniaturaTests : ConRetro
     public void A_picture_that_comes_a_frame_later_as_in_the_window_is_written_into_the_local_saves_file()
     {
         var diferida = new CapturaDiferida();
-        FrameCapture.Current = diferida;
+        capturaDelJuego = diferida;
         var primero = EnUno();
         OrvaneEngine.pantallaInicial!.Node.SetActive(false);
         primero.Guion("wait:0.3,tap,wait:0.3,key:F5");

@@ -232,7 +232,7 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
         ArranqueDirecto.capituloPedido = null;
         OrvaneEngine.instancia = null;
         OrvaneEngine.loaded = false;
-        juego = new JuegoSinVentana(Resources.FindContentRoot());
+        juego = new JuegoSinVentana(Resources.FindContentRoot(), preparar: AlServidor);
         juego.EsperarCargas();
         juego.Motor!.SetLocale("ES");
         Red.txtusernameRegistro!.SetTextWithoutNotify("precios_e2e");
