@@ -83,9 +83,10 @@ public sealed class LoadingScene : Component, IPreloadScenes
     /// <summary>
     /// Shortest time the bar takes from empty to full. The game scene is mostly read while the language is
     /// being chosen, so without it the bar would jump from 0 to the next screen in one frame and the player
-    /// would only ever see "0.00 %".
+    /// would only ever see "0.00 %". A fifth of a second is a dozen frames of filling: long enough to be seen,
+    /// short enough that a player who already chose a language does not wait on the bar itself.
     /// </summary>
-    public float segundosBarra = 0.5f;
+    public float segundosBarra = 0.2f;
 
     /// <summary>The progress the bar shows: the load's, reached at the bar's own pace.</summary>
     public float ProgresoMostrado { get; private set; }
