@@ -105,6 +105,8 @@ sealed class DesktopApp : IDisposable
         Orvane.Core.Device.WindowMode.Current = new SdlWindowMode(window);
         Orvane.Core.Device.Speech.Current = new EspeakSpeech();
         renderer = new Renderer(textures, new Fonts(store.Root));
+        // Screens that size themselves to a text (the backlog) measure it as it is drawn.
+        host.TextMeasure = new TextMeasurer(renderer.Fonts, host);
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
