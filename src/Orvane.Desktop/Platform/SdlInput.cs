@@ -42,10 +42,18 @@ sealed class SdlInput
     /// SDL 3.5 on X11 hands a press and release that share one X time stamp (an XTest click, a quick tap)
     /// to the game twice; the copy comes next, on the same spot, sometimes a step later. A click whose press
     /// and release came within this time of each other is instant, and an identical click right after it,
-    /// with no other event between and within <see cref="EchoWindowNanoseconds"/>, is its copy.
+    /// with no other event between and less than <see cref="EchoWindowNanoseconds"/> of waiting for input
+    /// between them (see <see cref="SleptBetween"/>), is its copy.
     /// </summary>
     public const ulong InstantNanoseconds = 2_000_000;
     public const ulong EchoWindowNanoseconds = 500_000_000;
+
+    /// <summary>
+    /// How long the window waited for input between two SDL time stamps. SDL stamps the copy when it reads it,
+    /// after whatever step came between (a save loading, a chapter being built: seconds on a busy machine), so
+    /// the copy's window counts only the time spent waiting. Null counts all the time between.
+    /// </summary>
+    public Func<ulong, ulong, ulong>? SleptBetween;
 
     /// <summary>
     /// Whether a press at a window point reaches the game; a press refused here (on the black bars, where no
@@ -201,7 +209,7 @@ sealed class SdlInput
             return true;
         }
         echo[b] = lastInstantClick is { } c && c.Button == b && !buttonsHeld[b] && e.x == c.X && e.y == c.Y
-            && e.timestamp >= c.At && e.timestamp - c.At < EchoWindowNanoseconds;
+            && e.timestamp >= c.At && (SleptBetween?.Invoke(c.At, e.timestamp) ?? e.timestamp - c.At) < EchoWindowNanoseconds;
         if (echo[b]) lastInstantClick = null;
         return echo[b];
     }
