@@ -112,6 +112,7 @@ sealed class DesktopApp : IDisposable
 
         input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
         input.SleptBetween = window.SleptBetween;
+        input.ReadsBetween = window.ReadsBetween;
         // Work handed back from other threads (a reply, a finished load) wakes the window at once.
         host.Wake = window.WakeFromAnyThread;
         renderer.Textures.Wake = window.WakeFromAnyThread;

@@ -130,6 +130,8 @@ sealed unsafe class GameWindow : IDisposable
     /// <summary>Take every event the window system has queued, without waiting.</summary>
     public void PollEvents()
     {
+        reads[readNext] = SDL_GetTicksNS();
+        readNext = (readNext + 1) % reads.Length;
         SDL_Event e;
         while (SDL_PollEvent(&e)) Take(e);
     }
@@ -171,6 +173,19 @@ sealed unsafe class GameWindow : IDisposable
             if (hi > lo) total += hi - lo;
         }
         return total;
+    }
+
+    // When the last looks at the window system's queue began.
+    readonly ulong[] reads = new ulong[32];
+    int readNext;
+
+    /// <summary>How many looks at the window system's queue began after <paramref name="fromNs"/> and at or before <paramref name="toNs"/> (over the last 32).</summary>
+    public int ReadsBetween(ulong fromNs, ulong toNs)
+    {
+        int n = 0;
+        foreach (var t in reads)
+            if (t > fromNs && t <= toNs) n++;
+        return n;
     }
 
     int wakePending;
