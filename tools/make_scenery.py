@@ -1126,7 +1126,10 @@ def panel(w, h, r, fill, border, bw=4, inner=None, sheen=True):
     d.rounded_rectangle((0, 0, w * S - 1, h * S - 1), r * S, fill=border)
     d.rounded_rectangle((bw * S, bw * S, w * S - 1 - bw * S, h * S - 1 - bw * S), (r - bw) * S, fill=fill)
     if inner:
-        d.rounded_rectangle((bw * 3 * S, bw * 3 * S, w * S - 1 - bw * 3 * S, h * S - 1 - bw * 3 * S), (r - bw * 2) * S, outline=inner, width=2 * S)
+        # Laid over the fill: drawn straight onto it, the line's own alpha would replace the fill's and cut a see-through ring.
+        ring = Image.new("RGBA", img.size, (0, 0, 0, 0))
+        ImageDraw.Draw(ring).rounded_rectangle((bw * 3 * S, bw * 3 * S, w * S - 1 - bw * 3 * S, h * S - 1 - bw * 3 * S), (r - bw * 2) * S, outline=inner, width=2 * S)
+        img.alpha_composite(ring)
     if sheen:
         g = vgrad(w * S, h * S, [(0, (255, 255, 255, 40)), (0.5, (255, 255, 255, 0)), (1, (0, 0, 0, 30))])
         m = Image.new("L", img.size, 0)
@@ -1154,8 +1157,9 @@ def ui_kit(out):
     save = lambda img, name: img.save(os.path.join(out, name), optimize=True)
     save(panel(1760, 300, 36, alpha(UI_BLUE, 215), alpha(UI_GOLD, 235), 4, inner=alpha(UI_GOLD, 90)), "CajaDialogo.png")
     save(panel(420, 84, 28, alpha(UI_GOLD, 245), alpha(rgb("7a5a20"), 255), 4), "PlacaNombre.png")
-    save(panel(900, 640, 32, alpha(UI_BLUE, 235), alpha(UI_GOLD, 240), 5, inner=alpha(UI_GOLD, 80)), "Panel.png")
-    save(panel(1600, 900, 40, alpha(rgb("111a2e"), 240), alpha(UI_GOLD, 240), 6, inner=alpha(UI_GOLD, 80)), "Ventana.png")
+    # Windows are opaque: whatever they open over (the title's menu, another window) must not show through.
+    save(panel(900, 640, 32, alpha(UI_BLUE, 255), alpha(UI_GOLD, 255), 5, inner=alpha(UI_GOLD, 80)), "Panel.png")
+    save(panel(1600, 900, 40, alpha(rgb("111a2e"), 255), alpha(UI_GOLD, 255), 6, inner=alpha(UI_GOLD, 80)), "Ventana.png")
     looks = {
         "Boton.png": (rgb("2e4a6e"), UI_GOLD),
         "BotonHover.png": (rgb("3e6290"), rgb("f2d27a")),

@@ -105,10 +105,14 @@ sealed class DesktopApp : IDisposable
         Orvane.Core.Device.WindowMode.Current = new SdlWindowMode(window);
         Orvane.Core.Device.Speech.Current = new EspeakSpeech();
         renderer = new Renderer(textures, new Fonts(store.Root));
+        // Screens that size themselves to a text (the backlog) measure it as it is drawn.
+        host.TextMeasure = new TextMeasurer(renderer.Fonts, host);
         OpenStores();
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
         input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
+        input.SleptBetween = window.SleptBetween;
+        input.ReadsBetween = window.ReadsBetween;
         // Work handed back from other threads (a reply, a finished load) wakes the window at once.
         host.Wake = window.WakeFromAnyThread;
         renderer.Textures.Wake = window.WakeFromAnyThread;

@@ -107,6 +107,34 @@ public sealed class SdlInputTests
         Assert.True(expected.SequenceEqual(Steps(events)), name + ": " + string.Join(" | ", Steps(events)));
     }
 
+    // SDL stamps the copy when it reads it, after the step the click started (a save loading takes seconds on a
+    // busy machine): what counts is how long the window waited for input in between, not the stamps' distance.
+    [Theory]
+    // The click loads a save in a 2 s step; the copy is read at the next look at the queue, without a wait.
+    [InlineData(2000, 0, 1, 1)]
+    [InlineData(2000, 400, 2, 1)]
+    // The same click 2 s later on a still screen, the window having waited for it: a second tap.
+    [InlineData(2000, 1990, 1, 2)]
+    // A second click while a busy screen looked at the queue every frame and hardly waited: a second tap.
+    [InlineData(800, 100, 40, 2)]
+    public void SdlsCopyOfAClickAfterALongStepIsOneTapAndAClickAfterAWaitIsAnother(double laterMs, double sleptMs, int reads, int taps)
+    {
+        var input = new SdlInput { SleptBetween = (from, to) => (ulong)(sleptMs * 1_000_000), ReadsBetween = (from, to) => reads };
+        var state = new InputState();
+        var q = new Queue<SDL_Event>(new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1),
+            Button(true, 7, 8, ms: 100 + laterMs), Button(false, 7, 8, ms: 100.1 + laterMs) });
+        int downs = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            bool more = input.Feed(state, q);
+            if (state.GetMouseButtonDown(0)) downs++;
+            state.EndFrame();
+            if (!more) break;
+        }
+        Assert.Equal(taps, downs);
+        Assert.False(input.Holding);
+    }
+
     [Fact]
     public void APressRefusedByTheWindowAndItsReleaseNeverReachTheGame()
     {

@@ -18,6 +18,4 @@ public static class Arreglos
     public static readonly bool AtlasDeGlifos = true;
     public const string SinAtlas = "pending the glyph-atlas fix: a still first frame shows the language line as glyph fragments today";
     public const string SinAtlasSegundaVuelta = "pending the glyph-atlas fix: labels are drawn as glyph fragments once several screens have been visited today";
-
-    public const string SinCargaExacta = "known fault under investigation: the loaded save did not show its saved line (the story stood at another point)";
 }

@@ -53,9 +53,13 @@ public abstract class Recorrido
 
                 // Fast-forward (the box's first button) runs the story up to the first choice.
                 j.TocarLienzo("MenuDialogo/Botones/Avance");
-                // A player whose fast-forward does not get there (a busy machine reads slowly) reads on by tapping
-                // the story; a tap also stops fast-forward, so it is then off already.
-                bool avanceActivo = true;
+                var encender = System.Diagnostics.Stopwatch.StartNew();
+                while (!AvanceEncendido(j))
+                {
+                    Assert.True(encender.Elapsed.TotalSeconds < 10, $"at {Ancho}x{Alto} the fast-forward button is not lit after a tap on it");
+                    Thread.Sleep(200);
+                }
+                // A player whose fast-forward does not get there (a busy machine reads slowly) reads on by tapping the story.
                 for (int intento = 0; ; intento++)
                 {
                     try
@@ -65,12 +69,19 @@ public abstract class Recorrido
                     }
                     catch (Exception e) when (e is not SkipException && intento < 40)
                     {
-                        avanceActivo = false;
                         j.TocarLienzo("CajaDialogo/MenuDialogo");
                     }
                 }
-                // Fast-forward off again before the choice, so the story stops on the line after it.
-                if (avanceActivo) j.TocarLienzo("MenuDialogo/Botones/Avance");
+                // Fast-forward off again before the choice, so the story stops on the line after it. A tap on the
+                // story does not switch it off while the story is busy (a character coming in, a fade), so the
+                // player looks at the button, lit while fast-forward runs, rather than trusting the taps.
+                var apagar = System.Diagnostics.Stopwatch.StartNew();
+                while (AvanceEncendido(j))
+                {
+                    Assert.True(apagar.Elapsed.TotalSeconds < 20, $"at {Ancho}x{Alto} fast-forward stays on (its button lit) after taps on it");
+                    j.TocarLienzo("MenuDialogo/Botones/Avance");
+                    Thread.Sleep(1500);
+                }
                 j.Pulsar(Opcion);
                 j.EsperarQueSeVaya(Opcion);
                 lineaGuardada = LineaDeLaCaja(j);
@@ -105,17 +116,9 @@ public abstract class Recorrido
                 Portada(j);
                 j.Pulsar("Cargar partida");
                 j.Pulsar("Bosque");
-                // The saved line, in its box, without a tap. Known fault, not yet found: now and then (more often
-                // with several games running at once) the loaded story stands elsewhere (its first line, or the
-                // next choice), so that case is reported as a skip naming it rather than hiding the rest.
-                try
-                {
-                    j.EsperarQue(l => Jugador.Buscar(l, lineaGuardada) != null, "the saved line in its box after the load", zona: Zona("CajaDialogo/MenuDialogo"));
-                }
-                catch (Exception e) when (e is not SkipException)
-                {
-                    Skip.If(true, $"{Arreglos.SinCargaExacta} at {Ancho}x{Alto}: {e.Message}");
-                }
+                // The saved line, in its box, without a tap. (The save stands where the story stood: with fast-forward
+                // left on, that was the next choice, whatever line the box still showed.)
+                j.EsperarQue(l => Jugador.Buscar(l, lineaGuardada) != null, "the saved line in its box after the load", zona: Zona("CajaDialogo/MenuDialogo"));
 
                 j.TocarLienzo("MenuBoton/BotonMenu");
                 j.Pulsar("Pantalla de título");
@@ -165,6 +168,23 @@ public abstract class Recorrido
         if (Jugador.Buscar(l, "Recompensa diaria") == null) return;
         j.Pulsar("Aceptar");
         j.Esperar("Nueva partida", "Cargar partida");
+    }
+
+    // The fast-forward button's icon is tinted gold while fast-forward runs and drawn in its own cream when off.
+    bool AvanceEncendido(Jugador j)
+    {
+        var icono = Zona("MenuDialogo/Botones/Avance/Icono");
+        var imagen = j.Mirar();
+        int oro = 0, crema = 0;
+        for (int y = icono.Y; y < icono.Abajo; y++)
+            for (int x = icono.X; x < icono.Derecha; x++)
+            {
+                var (r, g, b) = imagen[x, y];
+                if (r < 150) continue;
+                if (b < r * 0.6) oro++;
+                else if (g > 150 && b > 150) crema++;
+            }
+        return oro > crema;
     }
 
     Rect Zona(string ruta)

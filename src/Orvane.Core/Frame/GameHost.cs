@@ -75,6 +75,9 @@ public sealed class GameHost
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
 
+    /// <summary>Measures texts as the window draws them; null when nothing draws (headless runs).</summary>
+    public Orvane.Core.UI.ITextMeasure? TextMeasure { get; set; }
+
     /// <summary>Something on screen changed since the last draw (the desktop draws only then, or while animating).</summary>
     public bool Dirty { get; set; } = true;
 

@@ -130,6 +130,8 @@ sealed unsafe class GameWindow : IDisposable
     /// <summary>Take every event the window system has queued, without waiting.</summary>
     public void PollEvents()
     {
+        reads[readNext] = SDL_GetTicksNS();
+        readNext = (readNext + 1) % reads.Length;
         SDL_Event e;
         while (SDL_PollEvent(&e)) Take(e);
     }
@@ -143,14 +145,47 @@ sealed unsafe class GameWindow : IDisposable
         PollEvents();
         if (Events.Count > 0 || closeRequested || seconds <= 0) return;
         SDL_Event e;
+        ulong from = SDL_GetTicksNS();
         bool got = double.IsPositiveInfinity(seconds) || seconds > int.MaxValue / 1000.0
             ? SDL_WaitEvent(&e)
             : SDL_WaitEventTimeout(&e, (int)Math.Ceiling(seconds * 1000));
+        sleeps[sleepNext] = (from, SDL_GetTicksNS());
+        sleepNext = (sleepNext + 1) % sleeps.Length;
         if (got)
         {
             Take(e);
             PollEvents();
         }
+    }
+
+    // The last waits for input (SDL's clock, start and end): SDL stamps an event when it reads it, so an
+    // event read after a long step carries the step's time in its stamp, though the game never waited for it.
+    readonly (ulong From, ulong To)[] sleeps = new (ulong, ulong)[32];
+    int sleepNext;
+
+    /// <summary>Nanoseconds the window spent waiting for input between two SDL time stamps (over its last 32 waits).</summary>
+    public ulong SleptBetween(ulong fromNs, ulong toNs)
+    {
+        ulong total = 0;
+        foreach (var (a, b) in sleeps)
+        {
+            ulong lo = Math.Max(a, fromNs), hi = Math.Min(b, toNs);
+            if (hi > lo) total += hi - lo;
+        }
+        return total;
+    }
+
+    // When the last looks at the window system's queue began.
+    readonly ulong[] reads = new ulong[32];
+    int readNext;
+
+    /// <summary>How many looks at the window system's queue began after <paramref name="fromNs"/> and at or before <paramref name="toNs"/> (over the last 32).</summary>
+    public int ReadsBetween(ulong fromNs, ulong toNs)
+    {
+        int n = 0;
+        foreach (var t in reads)
+            if (t > fromNs && t <= toNs) n++;
+        return n;
     }
 
     int wakePending;

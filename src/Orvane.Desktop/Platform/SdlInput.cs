@@ -42,10 +42,30 @@ sealed class SdlInput
     /// SDL 3.5 on X11 hands a press and release that share one X time stamp (an XTest click, a quick tap)
     /// to the game twice; the copy comes next, on the same spot, sometimes a step later. A click whose press
     /// and release came within this time of each other is instant, and an identical click right after it,
-    /// with no other event between and within <see cref="EchoWindowNanoseconds"/>, is its copy.
+    /// with no other event between and within <see cref="EchoWindowNanoseconds"/>, is its copy; so is one
+    /// read at the next look or the one after with less than that of waiting for input between (a long step:
+    /// see <see cref="SleptBetween"/> and <see cref="ReadsBetween"/>).
     /// </summary>
     public const ulong InstantNanoseconds = 2_000_000;
     public const ulong EchoWindowNanoseconds = 500_000_000;
+
+    /// <summary>
+    /// How long the window waited for input between two SDL time stamps. SDL stamps the copy when it reads it,
+    /// after whatever step came between (a save loading, a chapter being built: seconds on a busy machine), so
+    /// the copy's window counts only the time spent waiting. Null counts all the time between.
+    /// </summary>
+    public Func<ulong, ulong, ulong>? SleptBetween;
+
+    /// <summary>
+    /// How many looks at the window system's queue began between two SDL time stamps. The copy is read at the
+    /// first or second look after its click; a second click of the player's comes after many (a busy, animated
+    /// screen looks every frame), so a long step lets the copy be taken for a copy without eating such a click.
+    /// Null: only the time between counts.
+    /// </summary>
+    public Func<ulong, ulong, int>? ReadsBetween;
+
+    /// <summary>Most looks at the queue between a click and its copy.</summary>
+    public const int EchoReads = 2;
 
     /// <summary>
     /// Whether a press at a window point reaches the game; a press refused here (on the black bars, where no
@@ -201,7 +221,8 @@ sealed class SdlInput
             return true;
         }
         echo[b] = lastInstantClick is { } c && c.Button == b && !buttonsHeld[b] && e.x == c.X && e.y == c.Y
-            && e.timestamp >= c.At && e.timestamp - c.At < EchoWindowNanoseconds;
+            && e.timestamp >= c.At && (e.timestamp - c.At < EchoWindowNanoseconds
+                || (SleptBetween != null && ReadsBetween != null && SleptBetween(c.At, e.timestamp) < EchoWindowNanoseconds && ReadsBetween(c.At, e.timestamp) <= EchoReads));
         if (echo[b]) lastInstantClick = null;
         return echo[b];
     }

@@ -55,6 +55,19 @@ sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// A layout made as <see cref="For"/> makes it, apart from the widget's own: measuring at another size
+    /// must not throw away the one it is drawn with. The rectangle's height only matters to best fit.
+    /// </summary>
+    public static TextLayout? Measure(Text t, string shown, float width, float scale, Fonts fonts, float height = float.PositiveInfinity)
+    {
+        var face = fonts.Face(t.font, t.fontStyle);
+        if (face == null) return null;
+        var layout = new TextLayout();
+        layout.Build(shown, width, height, scale, face, new TextStyle(t), fonts);
+        return layout;
+    }
+
     bool AnyFallbackRetired()
     {
         foreach (var a in fallbacksUsed) if (a.Retired) return true;

@@ -140,15 +140,43 @@ public sealed class ControladorHistorial : Component
         var contenido = vista?.content;
         if (contenido == null || historial == null) return;
         float ancho = historial.Node.Rect.WorldRect.Width;
-        float alto = AltoEstimado(historial.text, ancho, historial.fontSize, historial.lineSpacing) + margenInferior;
+        medidoPara = Medida();
+        float alto = AltoTexto(historial, ancho) + margenInferior;
         float vistaAlto = vista!.Node.Rect.WorldRect.Height;
         contenido.Rect.SizeDelta = new System.Numerics.Vector2(contenido.Rect.SizeDelta.X, Math.Max(alto, vistaAlto) - (contenido.Rect.AnchorMax.Y - contenido.Rect.AnchorMin.Y) * vistaAlto);
         vista.Apply();
     }
 
     /// <summary>
-    /// Height of a wrapped text, estimated from the font size: the game does not measure glyphs (the
-    /// renderer does), so this errs on the tall side, which only leaves some room below the last line.
+    /// Height of the backlog's text as the window lays it out; estimated where nothing draws. The empty
+    /// lines after the oldest entry are not drawn, so they do not count.
+    /// </summary>
+    public static float AltoTexto(Text texto, float ancho)
+    {
+        string mostrado = texto.text.TrimEnd('\n');
+        if (GameHost.HasCurrent && GameHost.Current.TextMeasure is { } medidor)
+        {
+            float medido = medidor.Height(texto, mostrado, ancho);
+            if (!float.IsNaN(medido)) return medido;
+        }
+        return AltoEstimado(mostrado, ancho, texto.fontSize, texto.lineSpacing);
+    }
+
+    // What the last height was measured for: the window's size, the text size and the width.
+    (int, int, int, float) medidoPara;
+
+    (int, int, int, float) Medida() => (GameHost.HasCurrent ? GameHost.Current.ScreenWidth : 0, GameHost.HasCurrent ? GameHost.Current.ScreenHeight : 0,
+        historial?.fontSize ?? 0, historial?.Node.Rect.WorldRect.Width ?? 0);
+
+    // A text size chosen in the options or a window of another shape lays the lines out again.
+    protected override void Update()
+    {
+        if (Abierto && Medida() != medidoPara) Ajustar();
+    }
+
+    /// <summary>
+    /// Height of a wrapped text, estimated from the font size, for runs with no window to measure it: it
+    /// errs on the tall side, which only leaves some room below the last line.
     /// </summary>
     public static float AltoEstimado(string texto, float ancho, int tamano, float interlineado)
     {
