@@ -7,8 +7,8 @@ using Orvane.Core.Frame;
 using Orvane.Core.Nodes;
 using Orvane.Core.Rendering;
 using Orvane.Core.UI;
-using Orvane.Desktop.Rendering;
 using Orvane.Desktop.Platform;
+using Orvane.Desktop.Rendering;
 
 // Drawing cost of a busy story screen under the window's own renderer: 4 full-screen pictures,
 // 120 character part sprites and 3 wrapped text blocks, redrawn every frame. Run it under a display

@@ -28,7 +28,8 @@ internal static class Attack
             MaxConnectionsPerServer = 400,
             PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             UseProxy = false,
-        }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
+        })
+        { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
 
         // Setup, each account from its own address (registrations are limited per address too).
         var honest = new string[Honest];

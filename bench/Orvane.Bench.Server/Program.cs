@@ -69,7 +69,8 @@ static async Task ThroughputAsync(BenchOptions opt, Uri address)
         MaxConnectionsPerServer = opt.Clients,
         PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
         UseProxy = false,
-    }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+    })
+    { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
 
     var sw = Stopwatch.StartNew();
     var accounts = new string[opt.Clients];
@@ -213,17 +214,17 @@ internal sealed record BenchOptions(int Clients, int Seconds, int Warmup, int Lo
 /// <summary>The server as its own process, from the executable built next to the benchmark.</summary>
 internal sealed class ServerChild
 {
-    private readonly Process _process;
+    private readonly Process process;
 
     private ServerChild(Process process, Uri address)
     {
-        _process = process;
+        this.process = process;
         Address = address;
     }
 
     public Uri Address { get; }
 
-    public int Id => _process.Id;
+    public int Id => process.Id;
 
     public static ServerChild Start(string[] args)
     {
@@ -254,7 +255,7 @@ internal sealed class ServerChild
 
     public void Stop()
     {
-        if (!_process.HasExited) _process.Kill();
-        _process.WaitForExit();
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
     }
 }

@@ -4,10 +4,10 @@ using System.Text;
 using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
+using Orvane.Game.Dialogue;
 using Orvane.Game.Engine;
 using Orvane.Game.Engine.Importer;
 using Orvane.Game.Gallery;
-using Orvane.Game.Dialogue;
 
 namespace Orvane.Authoring;
 

@@ -1,5 +1,5 @@
-using Orvane.Core.Content;
 using System.Text.Json;
+using Orvane.Core.Content;
 using Orvane.Core.Nodes;
 using Orvane.Core.Stores;
 using Orvane.Core.UI;

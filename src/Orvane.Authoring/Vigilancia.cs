@@ -189,8 +189,11 @@ public sealed class Vigilancia : IDisposable
             var texto = Node.Create("Texto", panel);
             // A margin all round, so the report does not touch the edges of the screen.
             texto.Rect.SizeDelta = new System.Numerics.Vector2(-120, -120);
-            texto.AddComponent(new Text { fontSize = 28, wrap = true, color = Color.white, raycastTarget = false,
-                font = Resources.HasStore ? Resources.Store.LoadFont("Fonts/DejaVuSans") : null });
+            texto.AddComponent(new Text
+            {
+                fontSize = 28, wrap = true, color = Color.white, raycastTarget = false,
+                font = Resources.HasStore ? Resources.Store.LoadFont("Fonts/DejaVuSans") : null
+            });
         }
         panel.SetActive(true);
         panel.SetSiblingIndex(lienzo.ChildCount - 1);

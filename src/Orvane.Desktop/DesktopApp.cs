@@ -1,4 +1,3 @@
-using Orvane.Game.Audio;
 using Orvane.Core;
 using Orvane.Core.Ads;
 using Orvane.Core.Audio;
@@ -8,6 +7,7 @@ using Orvane.Core.Frame;
 using Orvane.Core.Stores;
 using Orvane.Desktop.Platform;
 using Orvane.Desktop.Rendering;
+using Orvane.Game.Audio;
 using Orvane.Game.Online;
 using Orvane.Game.Online.Protocol;
 using Orvane.Game.Stage;

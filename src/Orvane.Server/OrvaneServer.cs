@@ -213,30 +213,30 @@ public static class OrvaneServer
 /// <summary>A started server: its bound addresses and the way to stop it.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private readonly Db _db;
-    private readonly InMemoryServer? _memory;
-    private readonly ServerOptions _options;
-    private readonly SemaphoreSlim _listening = new(1, 1);
-    private RunningServer? _listener;
-    private int _stopped;
+    private readonly WebApplication app;
+    private readonly Db db;
+    private readonly InMemoryServer? memory;
+    private readonly ServerOptions options;
+    private readonly SemaphoreSlim listening = new(1, 1);
+    private RunningServer? listener;
+    private int stopped;
 
     internal RunningServer(WebApplication app, Db db, IReadOnlyList<Uri> addresses, string storage, InMemoryServer? memory, ServerOptions options)
     {
-        _app = app;
-        _db = db;
-        _memory = memory;
-        _options = options;
+        this.app = app;
+        this.db = db;
+        this.memory = memory;
+        this.options = options;
         Addresses = addresses;
         Storage = storage;
     }
 
     /// <summary>Whether the server listens on nothing and is reached through <see cref="SendAsync"/>.</summary>
-    public bool InMemory => _memory is not null;
+    public bool InMemory => memory is not null;
 
     /// <summary>Every route the server maps, with its HTTP methods (the tests hold them to the protocol's table).</summary>
     internal IEnumerable<(string Method, string Path)> Routes =>
-        from source in ((IEndpointRouteBuilder)_app).DataSources
+        from source in ((IEndpointRouteBuilder)app).DataSources
         from endpoint in source.Endpoints.OfType<RouteEndpoint>()
         from method in endpoint.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? []
         select (method, "/" + endpoint.RoutePattern.RawText?.TrimStart('/'));
@@ -247,8 +247,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// </summary>
     public Task<MemoryReply> SendAsync(string method, string pathAndQuery, string? contentType, ReadOnlyMemory<byte> body, CancellationToken ct = default)
     {
-        if (_memory is null) throw new InvalidOperationException("this server listens on " + Address + "; post to it over HTTP");
-        return _memory.SendAsync(method, pathAndQuery, contentType, body, ct);
+        if (memory is null) throw new InvalidOperationException("this server listens on " + Address + "; post to it over HTTP");
+        return memory.SendAsync(method, pathAndQuery, contentType, body, ct);
     }
 
     /// <summary>
@@ -257,17 +257,17 @@ public sealed class RunningServer : IAsyncDisposable
     /// </summary>
     public async Task<Uri> ListenAsync(CancellationToken ct = default)
     {
-        if (_memory is null) return Address;
-        await _listening.WaitAsync(ct);
+        if (memory is null) return Address;
+        await listening.WaitAsync(ct);
         try
         {
-            if (Volatile.Read(ref _stopped) == 1) throw new InvalidOperationException("the server has stopped");
-            _listener ??= await OrvaneServer.ListenAsync(_options, _db, ct);
-            return _listener.Address;
+            if (Volatile.Read(ref stopped) == 1) throw new InvalidOperationException("the server has stopped");
+            listener ??= await OrvaneServer.ListenAsync(options, db, ct);
+            return listener.Address;
         }
         finally
         {
-            _listening.Release();
+            listening.Release();
         }
     }
 
@@ -279,39 +279,39 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Which database the server uses, for the start-up line.</summary>
     public string Storage { get; }
 
-    internal Db Db => _db;
+    internal Db Db => db;
 
     /// <summary>The threads that run password hashes (tests hold them to show what does not wait for them).</summary>
-    internal Security.HashScheduler Hashing => _app.Services.GetRequiredService<Security.HashScheduler>();
+    internal Security.HashScheduler Hashing => app.Services.GetRequiredService<Security.HashScheduler>();
 
     /// <summary>How this server finds accounts (its secret's lookup keys).</summary>
-    internal LoginKey Keys => new(_options.Secret!);
+    internal LoginKey Keys => new(options.Secret!);
 
     /// <summary>Ends when the server is asked to stop (Ctrl+C or SIGTERM for the standalone command).</summary>
-    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
 
     /// <summary>Stops accepting requests, lets the running ones finish, and closes the database.</summary>
     public async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
-        await _listening.WaitAsync();
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+        await listening.WaitAsync();
         try
         {
-            if (_listener is not null) await _listener.StopHostAsync();
+            if (listener is not null) await listener.StopHostAsync();
         }
         finally
         {
-            _listening.Release();
+            listening.Release();
         }
         await StopHostAsync();
-        await _db.DisposeAsync();
+        await db.DisposeAsync();
     }
 
     // The listener of a server in memory shares its database: stopping it leaves the database open.
     private async Task StopHostAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

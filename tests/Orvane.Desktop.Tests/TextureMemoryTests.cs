@@ -1,6 +1,6 @@
 using Orvane.Core.UI;
-using Orvane.Desktop.Rendering;
 using Orvane.Desktop.Platform;
+using Orvane.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Orvane.Desktop.Tests;

@@ -9,13 +9,13 @@ namespace Orvane.Server.Tests;
 /// </summary>
 public sealed class CatalogueTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvane-catalogue-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvane-catalogue-" + Guid.NewGuid().ToString("N"));
 
-    public CatalogueTests() => Directory.CreateDirectory(_folder);
+    public CatalogueTests() => Directory.CreateDirectory(folder);
 
     public void Dispose()
     {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>The content folder of this checkout, found the way the game finds its own.</summary>
@@ -24,7 +24,7 @@ public sealed class CatalogueTests : IDisposable
 
     private void Write(string path, string json)
     {
-        string file = Path.Combine(_folder, path);
+        string file = Path.Combine(folder, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, json);
     }
@@ -55,7 +55,7 @@ public sealed class CatalogueTests : IDisposable
             """);
         Write("Roto.json", "{ not json");
 
-        var c = ContentCatalogue.Collect(_folder);
+        var c = ContentCatalogue.Collect(folder);
 
         Assert.Equal(new Dictionary<string, int> { ["ESCENA_A"] = 120, ["CERRADA"] = 90, ["PROPIO"] = 75 }, c.Prizes);
         Assert.Equal(new Dictionary<string, int> { ["CG01_A"] = 160 }, c.Cgs);
@@ -107,8 +107,8 @@ public sealed class CatalogueTests : IDisposable
     public void TheStandaloneCommandFindsTheContentAsTheGameDoesUnlessTold()
     {
         Assert.Equal(ContentCatalogue.FindContentFolder(), ServerOptions.FromArgs([]).ContentFolder);
-        Assert.Equal(_folder, ServerOptions.FromArgs(["--content", _folder]).ContentFolder);
+        Assert.Equal(folder, ServerOptions.FromArgs(["--content", folder]).ContentFolder);
         Assert.Null(ServerOptions.FromArgs(["--no-content"]).ContentFolder);
-        Assert.Throws<ArgumentException>(() => ServerOptions.FromArgs(["--content", Path.Combine(_folder, "no-hay")]));
+        Assert.Throws<ArgumentException>(() => ServerOptions.FromArgs(["--content", Path.Combine(folder, "no-hay")]));
     }
 }

@@ -5,17 +5,17 @@ namespace Orvane.Server.Tests;
 /// <summary>The SQLite writer leaves copying its log back to the checkpointer, and the log stays bounded.</summary>
 public sealed class SqliteLogTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvane-sqlite-log-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvane-sqlite-log-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 
     [Fact]
     public async Task CommittedWritesAreCopiedBackBesideTheWriterAndTheLogIsReused()
     {
-        string file = Path.Combine(_folder, "log.db");
+        string file = Path.Combine(folder, "log.db");
         await using var db = SqliteDb.Open(file, "NORMAL");
         await db.WriteAsync(async s => await s.ExecAsync("CREATE TABLE t (k INTEGER PRIMARY KEY, v TEXT NOT NULL)"));
         string pad = new('x', 3000);

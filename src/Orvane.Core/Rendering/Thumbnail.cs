@@ -48,12 +48,12 @@ public static class Thumbnail
                 int x0 = x * w / tw, x1 = Math.Max(x0 + 1, (x + 1) * w / tw);
                 int r = 0, g = 0, b = 0, a = 0, n = 0;
                 for (int sy = y0; sy < y1; sy++)
-                for (int sx = x0; sx < x1; sx++)
-                {
-                    int i = (sy * w + sx) * 4;
-                    r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; a += rgba[i + 3];
-                    n++;
-                }
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int i = (sy * w + sx) * 4;
+                        r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; a += rgba[i + 3];
+                        n++;
+                    }
                 int o = (y * tw + x) * 4;
                 dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = (byte)(a / n);
             }

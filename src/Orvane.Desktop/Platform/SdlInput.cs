@@ -134,57 +134,57 @@ sealed class SdlInput
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                {
-                    int b = Button(e.button.button);
-                    if (b < 0) break;
-                    if (IsEcho(b, e.button)) break;
-                    if (buttonsChanged[b]) return true;
-                    buttonsChanged[b] = anyButton = true;
-                    input.MousePosition = new Vector2(e.button.x, e.button.y);
-                    bool down = e.button.down;
-                    if (down) swallowed[b] = TakesPress != null && !TakesPress(input.MousePosition);
-                    if (swallowed[b])
                     {
-                        if (!down) swallowed[b] = false;
+                        int b = Button(e.button.button);
+                        if (b < 0) break;
+                        if (IsEcho(b, e.button)) break;
+                        if (buttonsChanged[b]) return true;
+                        buttonsChanged[b] = anyButton = true;
+                        input.MousePosition = new Vector2(e.button.x, e.button.y);
+                        bool down = e.button.down;
+                        if (down) swallowed[b] = TakesPress != null && !TakesPress(input.MousePosition);
+                        if (swallowed[b])
+                        {
+                            if (!down) swallowed[b] = false;
+                            break;
+                        }
+                        buttonsHeld[b] = down;
+                        if (down)
+                        {
+                            input.PressMouse(b);
+                            pressedAt[b] = e.button.timestamp;
+                            lastInstantClick = null;
+                        }
+                        else
+                        {
+                            input.ReleaseMouse(b);
+                            lastInstantClick = e.button.timestamp - pressedAt[b] < InstantNanoseconds ? (b, e.button.timestamp, e.button.x, e.button.y) : null;
+                        }
                         break;
                     }
-                    buttonsHeld[b] = down;
-                    if (down)
-                    {
-                        input.PressMouse(b);
-                        pressedAt[b] = e.button.timestamp;
-                        lastInstantClick = null;
-                    }
-                    else
-                    {
-                        input.ReleaseMouse(b);
-                        lastInstantClick = e.button.timestamp - pressedAt[b] < InstantNanoseconds ? (b, e.button.timestamp, e.button.x, e.button.y) : null;
-                    }
-                    break;
-                }
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
-                {
-                    float y = e.wheel.y;
-                    if (e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED) y = -y;
-                    input.Wheel += y;
-                    break;
-                }
+                    {
+                        float y = e.wheel.y;
+                        if (e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED) y = -y;
+                        input.Wheel += y;
+                        break;
+                    }
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
-                {
-                    var k = e.key;
-                    bool alt = (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
-                    bool windowKey = k.scancode == SDL_Scancode.SDL_SCANCODE_F11
-                        || (alt && k.scancode is SDL_Scancode.SDL_SCANCODE_RETURN or SDL_Scancode.SDL_SCANCODE_KP_ENTER);
-                    if (windowKey)
                     {
-                        if (k.down && !k.repeat) ToggleFullscreen = true;
+                        var k = e.key;
+                        bool alt = (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
+                        bool windowKey = k.scancode == SDL_Scancode.SDL_SCANCODE_F11
+                            || (alt && k.scancode is SDL_Scancode.SDL_SCANCODE_RETURN or SDL_Scancode.SDL_SCANCODE_KP_ENTER);
+                        if (windowKey)
+                        {
+                            if (k.down && !k.repeat) ToggleFullscreen = true;
+                            break;
+                        }
+                        if (!Keys.TryGetValue(k.scancode, out var key)) break;
+                        if (!Change(input, key, k.down, k.repeat)) return true;
                         break;
                     }
-                    if (!Keys.TryGetValue(k.scancode, out var key)) break;
-                    if (!Change(input, key, k.down, k.repeat)) return true;
-                    break;
-                }
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
                     if (!pad.Button(input, e.gbutton.button, e.gbutton.down, padKey)) return true;
@@ -193,18 +193,18 @@ sealed class SdlInput
                     if (!pad.Axis(input, e.gaxis.axis, e.gaxis.value, padKey)) return true;
                     break;
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
-                {
-                    string? text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
-                    if (!string.IsNullOrEmpty(text))
                     {
-                        // Control characters are keys, not text.
-                        var clean = new System.Text.StringBuilder(text.Length);
-                        foreach (var r in text.EnumerateRunes())
-                            if (r.Value >= 32 && r.Value != 127) clean.Append(r.ToString());
-                        if (clean.Length > 0) input.Type(clean.ToString());
+                        string? text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
+                        if (!string.IsNullOrEmpty(text))
+                        {
+                            // Control characters are keys, not text.
+                            var clean = new System.Text.StringBuilder(text.Length);
+                            foreach (var r in text.EnumerateRunes())
+                                if (r.Value >= 32 && r.Value != 127) clean.Append(r.ToString());
+                            if (clean.Length > 0) input.Type(clean.ToString());
+                        }
+                        break;
                     }
-                    break;
-                }
             }
             events.Dequeue();
         }

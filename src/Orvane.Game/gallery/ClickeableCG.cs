@@ -15,16 +15,16 @@ public sealed class ClickeableCG : Component
     /// <summary>Background id that shows the CG full size.</summary>
     public string fondo = "";
 
-    Node? CgBloqueadoSinCompra;
-    Node? CgDesbloqueeado;
+    Node? cgBloqueadoSinCompra;
+    Node? cgDesbloqueeado;
 
     /// <summary>CG ids; when not empty, buying needs at least one of them unlocked.</summary>
     public List<string> listaRequisitos = new();
 
     public bool cgDisponibleCompra = true;
 
-    Node? CgBloqueadoCompraPermitida;
-    Node? CgBloqueadoCompraBloqueada;
+    Node? cgBloqueadoCompraPermitida;
+    Node? cgBloqueadoCompraBloqueada;
 
     // Authoring-time choice in the background list; not used in play.
     int selected;
@@ -52,33 +52,33 @@ public sealed class ClickeableCG : Component
     public void Refresh()
     {
         int n = Node.ChildCount;
-        CgDesbloqueeado = n > 0 ? Node.GetChild(0) : null;
-        CgBloqueadoSinCompra = n > 1 ? Node.GetChild(1) : null;
-        CgBloqueadoCompraPermitida = n > 2 ? Node.GetChild(2) : null;
-        CgBloqueadoCompraBloqueada = n > 3 ? Node.GetChild(3) : null;
+        cgDesbloqueeado = n > 0 ? Node.GetChild(0) : null;
+        cgBloqueadoSinCompra = n > 1 ? Node.GetChild(1) : null;
+        cgBloqueadoCompraPermitida = n > 2 ? Node.GetChild(2) : null;
+        cgBloqueadoCompraBloqueada = n > 3 ? Node.GetChild(3) : null;
 
         if (unlock)
         {
-            Mostrar(CgBloqueadoSinCompra, false);
-            Mostrar(CgBloqueadoCompraPermitida, false);
-            Mostrar(CgBloqueadoCompraBloqueada, false);
-            Mostrar(CgDesbloqueeado, true);
+            Mostrar(cgBloqueadoSinCompra, false);
+            Mostrar(cgBloqueadoCompraPermitida, false);
+            Mostrar(cgBloqueadoCompraBloqueada, false);
+            Mostrar(cgDesbloqueeado, true);
             return;
         }
-        if (cgDisponibleCompra && CgBloqueadoCompraPermitida != null)
+        if (cgDisponibleCompra && cgBloqueadoCompraPermitida != null)
         {
             bool comprable = Comprable();
-            Mostrar(CgBloqueadoCompraPermitida, comprable);
-            Mostrar(CgBloqueadoCompraBloqueada, !comprable);
-            Mostrar(CgBloqueadoSinCompra, false);
+            Mostrar(cgBloqueadoCompraPermitida, comprable);
+            Mostrar(cgBloqueadoCompraBloqueada, !comprable);
+            Mostrar(cgBloqueadoSinCompra, false);
         }
         else
         {
-            Mostrar(CgBloqueadoSinCompra, true);
-            Mostrar(CgBloqueadoCompraPermitida, false);
-            Mostrar(CgBloqueadoCompraBloqueada, false);
+            Mostrar(cgBloqueadoSinCompra, true);
+            Mostrar(cgBloqueadoCompraPermitida, false);
+            Mostrar(cgBloqueadoCompraBloqueada, false);
         }
-        Mostrar(CgDesbloqueeado, false);
+        Mostrar(cgDesbloqueeado, false);
     }
 
     // Buyable with no requirement, or once any one of them is unlocked.

@@ -2,11 +2,11 @@ using System.Globalization;
 using Orvane.Core;
 using Orvane.Core.Ads;
 using Orvane.Core.Device;
-using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Frame;
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
 using Orvane.Game.Engine;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Online;
 

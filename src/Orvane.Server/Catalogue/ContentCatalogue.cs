@@ -26,8 +26,8 @@ public sealed record CatalogueUse(CatalogueKind Kind, string Code, string File, 
 /// </summary>
 public sealed class ContentCatalogue
 {
-    private readonly Dictionary<string, int> _prizes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _cgs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> prizes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> cgs = new(StringComparer.Ordinal);
 
     /// <summary>An empty catalogue (a server started without content sells only what the operator priced).</summary>
     public static ContentCatalogue Empty { get; } = new();
@@ -45,10 +45,10 @@ public sealed class ContentCatalogue
     public List<(CataloguePrice First, CataloguePrice Other)> Conflicts { get; } = [];
 
     /// <summary>Prize code to price, upper case.</summary>
-    public IReadOnlyDictionary<string, int> Prizes => _prizes;
+    public IReadOnlyDictionary<string, int> Prizes => prizes;
 
     /// <summary>CG id to price, upper case.</summary>
-    public IReadOnlyDictionary<string, int> Cgs => _cgs;
+    public IReadOnlyDictionary<string, int> Cgs => cgs;
 
     /// <summary>Reads every .json document under <paramref name="folder"/>; a document that does not parse is skipped.</summary>
     public static ContentCatalogue Collect(string folder)
@@ -115,18 +115,18 @@ public sealed class ContentCatalogue
             switch (t.GetString())
             {
                 case "DesbloqueoDinamico":
-                {
-                    string code = Code(comp, "codigoDesbloqueo");
-                    if (code.Length == 0) break;
-                    int price = Int(comp, "precio") ?? 0;
-                    // Price 0 is free passage: nothing to sell. A locked gate is not offered for sale.
-                    if (price > 0)
                     {
-                        AddPrice(new CataloguePrice(CatalogueKind.Prize, code, price, file, here));
-                        if (!Bool(comp, "estaBloqueado", true)) Uses.Add(new CatalogueUse(CatalogueKind.Prize, code, file, here));
+                        string code = Code(comp, "codigoDesbloqueo");
+                        if (code.Length == 0) break;
+                        int price = Int(comp, "precio") ?? 0;
+                        // Price 0 is free passage: nothing to sell. A locked gate is not offered for sale.
+                        if (price > 0)
+                        {
+                            AddPrice(new CataloguePrice(CatalogueKind.Prize, code, price, file, here));
+                            if (!Bool(comp, "estaBloqueado", true)) Uses.Add(new CatalogueUse(CatalogueKind.Prize, code, file, here));
+                        }
+                        break;
                     }
-                    break;
-                }
                 case "Premio":
                     Offer(comp, "codPremio", here);
                     break;
@@ -171,7 +171,7 @@ public sealed class ContentCatalogue
     private void AddPrice(CataloguePrice price)
     {
         Prices.Add(price);
-        var table = price.Kind == CatalogueKind.Prize ? _prizes : _cgs;
+        var table = price.Kind == CatalogueKind.Prize ? prizes : cgs;
         if (!table.TryAdd(price.Code, price.Price) && table[price.Code] != price.Price)
         {
             Conflicts.Add((Prices.First(p => p.Kind == price.Kind && p.Code == price.Code), price));

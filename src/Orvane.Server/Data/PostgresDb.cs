@@ -9,9 +9,9 @@ namespace Orvane.Server.Data;
 /// </summary>
 internal sealed class PostgresDb : Db
 {
-    private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource source;
 
-    private PostgresDb(NpgsqlDataSource source) => _source = source;
+    private PostgresDb(NpgsqlDataSource source) => this.source = source;
 
     public override Dialect Dialect => Dialect.Postgres;
 
@@ -27,7 +27,7 @@ internal sealed class PostgresDb : Db
 
     public override async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
-        await using var conn = await _source.OpenConnectionAsync(ct);
+        await using var conn = await source.OpenConnectionAsync(ct);
         // REPEATABLE READ READ ONLY: the several SELECTs of one reply see one snapshot.
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
         return await InTransactionAsync(conn, tx, work, ct);
@@ -35,7 +35,7 @@ internal sealed class PostgresDb : Db
 
     public override async Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var conn = await _source.OpenConnectionAsync(ct);
+        await using var conn = await source.OpenConnectionAsync(ct);
         return await new DbSession(conn, null, ct).LongAsync(sql, args);
     }
 
@@ -46,7 +46,7 @@ internal sealed class PostgresDb : Db
             try
             {
                 // No explicit transaction: the statement commits on its own, under synchronous_commit as any other.
-                await using var conn = await _source.OpenConnectionAsync(ct);
+                await using var conn = await source.OpenConnectionAsync(ct);
                 return await new DbSession(conn, null, ct).ExecAsync(sql, args);
             }
             catch (PostgresException e) when (e.SqlState is "40001" or "40P01" && attempt < 3)
@@ -62,7 +62,7 @@ internal sealed class PostgresDb : Db
         {
             try
             {
-                await using var conn = await _source.OpenConnectionAsync(ct);
+                await using var conn = await source.OpenConnectionAsync(ct);
                 await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
                 return await InTransactionAsync(conn, tx, work, ct);
             }
@@ -73,5 +73,5 @@ internal sealed class PostgresDb : Db
         }
     }
 
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
 }

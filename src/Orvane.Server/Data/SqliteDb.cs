@@ -25,26 +25,26 @@ internal sealed class SqliteDb : Db
     /// <summary>Log pages past which the writer waits for a checkpoint to catch up (about 64 MB of 4 KB pages).</summary>
     private const long LogPagesBound = 16_384;
 
-    private readonly string _connectionString;
-    private readonly string _synchronous;
-    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writer;
-    private readonly Task _checkpointer;
-    private readonly CancellationTokenSource _closing = new();
+    private readonly string connectionString;
+    private readonly string synchronous;
+    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
+    private readonly Task checkpointer;
+    private readonly CancellationTokenSource closing = new();
     // Released by a commit, taken by the checkpointer: an idle server does not wake up at all.
-    private readonly SemaphoreSlim _written = new(0, 1);
+    private readonly SemaphoreSlim written = new(0, 1);
     // Log pages the last checkpoint left behind it (not yet copied back).
-    private long _pagesBehind;
-    private int _checkpoints;
+    private long pagesBehind;
+    private int checkpoints;
 
     private SqliteDb(string connectionString, string synchronous)
     {
-        _connectionString = connectionString;
-        _synchronous = synchronous;
+        this.connectionString = connectionString;
+        this.synchronous = synchronous;
         // Threads of their own, not the thread pool: a writer woken through the pool's queue waited behind every
         // request queued there (the whole batch with it), and a checkpoint's sync held a pool thread.
-        _writer = OnOwnThread("orvane-sqlite-writer", WriteLoop);
-        _checkpointer = OnOwnThread("orvane-sqlite-checkpoint", CheckpointLoop);
+        writer = OnOwnThread("orvane-sqlite-writer", WriteLoop);
+        checkpointer = OnOwnThread("orvane-sqlite-checkpoint", CheckpointLoop);
     }
 
     public override Dialect Dialect => Dialect.Sqlite;
@@ -64,15 +64,16 @@ internal sealed class SqliteDb : Db
             {
                 done.SetException(e);
             }
-        }) { IsBackground = true, Name = name };
+        })
+        { IsBackground = true, Name = name };
         thread.Start();
         return done.Task;
     }
 
     /// <summary>Checkpoints run so far, and the log pages the last one left behind (for tests and benchmarks).</summary>
-    internal int Checkpoints => Volatile.Read(ref _checkpoints);
+    internal int Checkpoints => Volatile.Read(ref checkpoints);
 
-    internal long LogPagesBehind => Interlocked.Read(ref _pagesBehind);
+    internal long LogPagesBehind => Interlocked.Read(ref pagesBehind);
 
     /// <summary>
     /// Look at an existing database file read-only before anything writes to it (even switching it to WAL
@@ -146,7 +147,7 @@ internal sealed class SqliteDb : Db
 
     public override async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
-        await using var conn = new SqliteConnection(_connectionString);
+        await using var conn = new SqliteConnection(connectionString);
         conn.Open();
         // A deferred transaction gives the several SELECTs of one reply one snapshot.
         await using var tx = conn.BeginTransaction(deferred: true);
@@ -155,7 +156,7 @@ internal sealed class SqliteDb : Db
 
     public override async Task<long?> LongAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
-        await using var conn = new SqliteConnection(_connectionString);
+        await using var conn = new SqliteConnection(connectionString);
         conn.Open();
         return await new DbSession(conn, null, ct).LongAsync(sql, args);
     }
@@ -167,17 +168,17 @@ internal sealed class SqliteDb : Db
     public override Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
     {
         var item = new WriteItem<T>(work, ct);
-        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteDb));
+        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteDb));
         return item.Task;
     }
 
     public override async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _writer;
-        _closing.Cancel();
-        await _checkpointer;
-        using var conn = new SqliteConnection(_connectionString);
+        queue.Writer.TryComplete();
+        await writer;
+        closing.Cancel();
+        await checkpointer;
+        using var conn = new SqliteConnection(connectionString);
         try
         {
             // Leave a tidy file behind: everything copied back, the WAL emptied.
@@ -202,13 +203,13 @@ internal sealed class SqliteDb : Db
         try
         {
             // Waited for on this thread itself (a continuation would resume on the thread pool).
-            while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
-                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item)) batch.Add(item);
                 try
                 {
                     conn ??= OpenWriter();
-                    if (Interlocked.Read(ref _pagesBehind) > LogPagesBound) Checkpoint(conn, "RESTART");
+                    if (Interlocked.Read(ref pagesBehind) > LogPagesBound) Checkpoint(conn, "RESTART");
                     // SQLite answers synchronously: the batch runs to its commit on this thread.
                     RunBatchAsync(conn, batch, statements).GetAwaiter().GetResult();
                     Signal();
@@ -231,11 +232,11 @@ internal sealed class SqliteDb : Db
 
     private void Signal()
     {
-        if (_written.CurrentCount == 0)
+        if (written.CurrentCount == 0)
         {
             try
             {
-                _written.Release();
+                written.Release();
             }
             catch (SemaphoreFullException)
             {
@@ -249,13 +250,13 @@ internal sealed class SqliteDb : Db
         SqliteConnection? conn = null;
         try
         {
-            while (!_closing.IsCancellationRequested)
+            while (!closing.IsCancellationRequested)
             {
                 try
                 {
                     // A commit wakes the checkpointer; it then lets the writes of the next moments gather.
-                    _written.Wait(_closing.Token);
-                    if (_closing.Token.WaitHandle.WaitOne(CheckpointEvery)) break;
+                    written.Wait(closing.Token);
+                    if (closing.Token.WaitHandle.WaitOne(CheckpointEvery)) break;
                 }
                 catch (OperationCanceledException)
                 {
@@ -292,9 +293,9 @@ internal sealed class SqliteDb : Db
         {
             // (busy, pages in the log, pages copied back): -1 when the file is not in WAL mode.
             long log = r.GetInt64(1), copied = r.GetInt64(2);
-            Interlocked.Exchange(ref _pagesBehind, log < 0 ? 0 : log - copied);
+            Interlocked.Exchange(ref pagesBehind, log < 0 ? 0 : log - copied);
         }
-        Interlocked.Increment(ref _checkpoints);
+        Interlocked.Increment(ref checkpoints);
     }
 
     private static void Close(SqliteConnection? conn, Dictionary<string, System.Data.Common.DbCommand> statements)
@@ -338,12 +339,12 @@ internal sealed class SqliteDb : Db
     {
         // Never returned to the pool: the writer keeps its settings for as long as it lives.
         // The checkpointer copies the log back; the writer only appends to it.
-        return OpenConnection($"PRAGMA synchronous={_synchronous}; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;");
+        return OpenConnection($"PRAGMA synchronous={synchronous}; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0;");
     }
 
     private SqliteConnection OpenConnection(string pragmas)
     {
-        var conn = new SqliteConnection(_connectionString + ";Pooling=False");
+        var conn = new SqliteConnection(connectionString + ";Pooling=False");
         conn.Open();
         using var cmd = conn.CreateCommand();
         cmd.CommandText = pragmas;
@@ -367,26 +368,26 @@ internal sealed class SqliteDb : Db
 
     private sealed class WriteItem<T>(Func<DbSession, Task<T>> work, CancellationToken ct) : WriteItem(ct)
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-        private Exception? _failure;
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? failure;
 
-        public Task<T> Task => _done.Task;
+        public Task<T> Task => done.Task;
 
-        public override async Task RunAsync(DbSession session) => _result = await work(session);
+        public override async Task RunAsync(DbSession session) => result = await work(session);
 
         public override void Complete()
         {
-            if (_failure is not null) _done.TrySetException(_failure);
-            else _done.TrySetResult(_result!);
+            if (failure is not null) done.TrySetException(failure);
+            else done.TrySetResult(result!);
         }
 
         public override void Fail(Exception e)
         {
-            _failure ??= e;
-            _done.TrySetException(e);
+            failure ??= e;
+            done.TrySetException(e);
         }
 
-        public override void Cancel() => _done.TrySetCanceled(Cancellation);
+        public override void Cancel() => done.TrySetCanceled(Cancellation);
     }
 }

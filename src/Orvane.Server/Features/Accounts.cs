@@ -1,7 +1,7 @@
-using Orvane.Protocol;
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Orvane.Protocol;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
 using Orvane.Server.Security;

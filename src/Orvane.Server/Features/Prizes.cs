@@ -1,5 +1,5 @@
-using Orvane.Protocol;
 using System.Security.Cryptography;
+using Orvane.Protocol;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
 using Orvane.Server.Security;

@@ -1,5 +1,5 @@
-using Orvane.Protocol;
 using System.Globalization;
+using Orvane.Protocol;
 using Orvane.Server.Data;
 using Orvane.Server.Protocol;
 

@@ -1,8 +1,8 @@
-using Orvane.Protocol;
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text;
 using System.Text.Encodings.Web;
+using Orvane.Protocol;
 
 namespace Orvane.Server.Protocol;
 

@@ -16,11 +16,11 @@ internal sealed class Form
         BufferBody = false,
     };
 
-    private readonly IFormCollection? _fields;
+    private readonly IFormCollection? fields;
 
     private Form(IFormCollection? fields, IResult? error)
     {
-        _fields = fields;
+        this.fields = fields;
         Error = error;
     }
 
@@ -67,7 +67,7 @@ internal sealed class Form
     }
 
     /// <summary>The field's text, or null when the form does not carry it.</summary>
-    public string? this[string name] => _fields is not null && _fields.TryGetValue(name, out var v) ? v.ToString() : null;
+    public string? this[string name] => fields is not null && fields.TryGetValue(name, out var v) ? v.ToString() : null;
 
     /// <summary>All the named fields, or null when one is missing.</summary>
     public string[]? Require(params string[] names)

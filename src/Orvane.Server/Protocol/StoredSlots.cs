@@ -10,19 +10,19 @@ namespace Orvane.Server.Protocol;
 /// </summary>
 internal sealed class StoredSlots : IDisposable
 {
-    private readonly List<(long Slot, byte[] Buffer, int Length, bool Pooled)> _slots = new();
+    private readonly List<(long Slot, byte[] Buffer, int Length, bool Pooled)> slots = new();
 
-    public int Count => _slots.Count;
+    public int Count => slots.Count;
 
-    public long Slot(int i) => _slots[i].Slot;
+    public long Slot(int i) => slots[i].Slot;
 
-    public ReadOnlySpan<byte> Data(int i) => _slots[i].Buffer.AsSpan(0, _slots[i].Length);
+    public ReadOnlySpan<byte> Data(int i) => slots[i].Buffer.AsSpan(0, slots[i].Length);
 
     /// <summary>Slots already in memory (tests, and a reader that cannot stream).</summary>
     public static StoredSlots Of(IEnumerable<(long Slot, byte[] Data)> slots)
     {
         var all = new StoredSlots();
-        foreach (var (slot, data) in slots) all._slots.Add((slot, data, data.Length, false));
+        foreach (var (slot, data) in slots) all.slots.Add((slot, data, data.Length, false));
         return all;
     }
 
@@ -47,13 +47,13 @@ internal sealed class StoredSlots : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
             throw;
         }
-        _slots.Add((slot, buffer, length, true));
+        slots.Add((slot, buffer, length, true));
     }
 
     public void Dispose()
     {
-        foreach (var s in _slots)
+        foreach (var s in slots)
             if (s.Pooled) ArrayPool<byte>.Shared.Return(s.Buffer);
-        _slots.Clear();
+        slots.Clear();
     }
 }

@@ -12,7 +12,7 @@ internal sealed class FailureCounts(TimeSpan window, TimeProvider time, SharedWi
 {
     private const int MaxKeys = 500_000;
 
-    private readonly ConcurrentDictionary<string, Window> _counts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Window> counts = new(StringComparer.Ordinal);
 
     private sealed class Window
     {
@@ -33,7 +33,7 @@ internal sealed class FailureCounts(TimeSpan window, TimeProvider time, SharedWi
 
     private int Get(string key)
     {
-        if (!_counts.TryGetValue(key, out var w)) return 0;
+        if (!counts.TryGetValue(key, out var w)) return 0;
         lock (w)
         {
             return time.GetUtcNow().UtcTicks - w.StartTicks >= window.Ticks ? 0 : w.Count;
@@ -42,9 +42,9 @@ internal sealed class FailureCounts(TimeSpan window, TimeProvider time, SharedWi
 
     private void Add(string key)
     {
-        if (_counts.Count >= MaxKeys) Sweep();
+        if (counts.Count >= MaxKeys) Sweep();
         long now = time.GetUtcNow().UtcTicks;
-        var w = _counts.GetOrAdd(key, _ => new Window { StartTicks = now });
+        var w = counts.GetOrAdd(key, _ => new Window { StartTicks = now });
         lock (w)
         {
             if (now - w.StartTicks >= window.Ticks)
@@ -59,9 +59,9 @@ internal sealed class FailureCounts(TimeSpan window, TimeProvider time, SharedWi
     private void Sweep()
     {
         long now = time.GetUtcNow().UtcTicks;
-        foreach (var (key, w) in _counts)
+        foreach (var (key, w) in counts)
         {
-            if (now - Volatile.Read(ref w.StartTicks) >= window.Ticks) _counts.TryRemove(key, out _);
+            if (now - Volatile.Read(ref w.StartTicks) >= window.Ticks) counts.TryRemove(key, out _);
         }
     }
 }

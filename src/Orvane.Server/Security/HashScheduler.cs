@@ -20,31 +20,31 @@ internal enum HashLane
 /// </summary>
 internal sealed class HashScheduler : IDisposable
 {
-    private readonly object _lock = new();
-    private readonly Queue<Item> _known = new();
-    private readonly Dictionary<string, Queue<Item>> _byAddress = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly Queue<Item> known = new();
+    private readonly Dictionary<string, Queue<Item>> byAddress = new(StringComparer.Ordinal);
     // Addresses with work waiting, in the order they are served (round robin).
-    private readonly LinkedList<string> _turns = new();
-    private readonly Dictionary<string, int> _pendingByAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _pendingByAccount = new(StringComparer.Ordinal);
-    private readonly SemaphoreSlim _ready = new(0);
-    private readonly Thread[] _threads;
-    private readonly int _perSource;
-    private volatile bool _stopping;
+    private readonly LinkedList<string> turns = new();
+    private readonly Dictionary<string, int> pendingByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> pendingByAccount = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim ready = new(0);
+    private readonly Thread[] threads;
+    private readonly int perSource;
+    private volatile bool stopping;
 
     public HashScheduler(int threads, int perSource)
     {
-        _perSource = Math.Max(1, perSource);
-        _threads = new Thread[Math.Max(1, threads)];
-        for (int i = 0; i < _threads.Length; i++)
+        this.perSource = Math.Max(1, perSource);
+        this.threads = new Thread[Math.Max(1, threads)];
+        for (int i = 0; i < this.threads.Length; i++)
         {
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = "orvane-hash-" + i };
-            _threads[i].Start();
+            this.threads[i] = new Thread(Work) { IsBackground = true, Name = "orvane-hash-" + i };
+            this.threads[i].Start();
         }
     }
 
     /// <summary>Threads that hash (the most hashes that run at once).</summary>
-    public int Threads => _threads.Length;
+    public int Threads => threads.Length;
 
     /// <summary>The default: half the cores, so that the other half always answers exchanges that need no hash.</summary>
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 2);
@@ -56,39 +56,39 @@ internal sealed class HashScheduler : IDisposable
     public bool TryRun<T>(Func<T> work, HashLane lane, string address, string? account, CancellationToken ct, out Task<T> result, bool capped = true)
     {
         var item = new Item<T>(work, address, account, ct);
-        lock (_lock)
+        lock (gate)
         {
-            if (capped && _pendingByAddress.GetValueOrDefault(address) >= _perSource
-                || (account is not null && lane == HashLane.Shared && _pendingByAccount.GetValueOrDefault(account) >= _perSource))
+            if (capped && pendingByAddress.GetValueOrDefault(address) >= perSource
+                || (account is not null && lane == HashLane.Shared && pendingByAccount.GetValueOrDefault(account) >= perSource))
             {
                 result = Task.FromResult(default(T)!);
                 return false;
             }
-            _pendingByAddress[address] = _pendingByAddress.GetValueOrDefault(address) + 1;
-            if (account is not null) _pendingByAccount[account] = _pendingByAccount.GetValueOrDefault(account) + 1;
+            pendingByAddress[address] = pendingByAddress.GetValueOrDefault(address) + 1;
+            if (account is not null) pendingByAccount[account] = pendingByAccount.GetValueOrDefault(account) + 1;
             if (lane == HashLane.Known)
             {
-                _known.Enqueue(item);
+                known.Enqueue(item);
             }
             else
             {
-                if (!_byAddress.TryGetValue(address, out var queue))
+                if (!byAddress.TryGetValue(address, out var queue))
                 {
-                    _byAddress[address] = queue = new Queue<Item>();
-                    _turns.AddLast(address);
+                    byAddress[address] = queue = new Queue<Item>();
+                    turns.AddLast(address);
                 }
                 queue.Enqueue(item);
             }
         }
-        _ready.Release();
+        ready.Release();
         result = item.Task;
         return true;
     }
 
     public void Dispose()
     {
-        _stopping = true;
-        _ready.Release(_threads.Length);
+        stopping = true;
+        ready.Release(threads.Length);
     }
 
     private void Work()
@@ -96,8 +96,8 @@ internal sealed class HashScheduler : IDisposable
         LowerPriority();
         while (true)
         {
-            _ready.Wait();
-            if (_stopping) return;
+            ready.Wait();
+            if (stopping) return;
             Item? item = Next();
             if (item is null) continue;
             try
@@ -134,26 +134,26 @@ internal sealed class HashScheduler : IDisposable
 
     private Item? Next()
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (_known.Count > 0) return _known.Dequeue();
-            var first = _turns.First;
+            if (known.Count > 0) return known.Dequeue();
+            var first = turns.First;
             if (first is null) return null;
-            var queue = _byAddress[first.Value];
+            var queue = byAddress[first.Value];
             var item = queue.Dequeue();
-            _turns.RemoveFirst();
-            if (queue.Count > 0) _turns.AddLast(first);
-            else _byAddress.Remove(first.Value);
+            turns.RemoveFirst();
+            if (queue.Count > 0) turns.AddLast(first);
+            else byAddress.Remove(first.Value);
             return item;
         }
     }
 
     private void Done(Item item)
     {
-        lock (_lock)
+        lock (gate)
         {
-            Decrement(_pendingByAddress, item.Address);
-            if (item.Account is not null) Decrement(_pendingByAccount, item.Account);
+            Decrement(pendingByAddress, item.Address);
+            if (item.Account is not null) Decrement(pendingByAccount, item.Account);
         }
     }
 
@@ -174,25 +174,25 @@ internal sealed class HashScheduler : IDisposable
 
     private sealed class Item<T>(Func<T> work, string address, string? account, CancellationToken ct) : Item(address, account)
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Task<T> Task => _done.Task;
+        public Task<T> Task => done.Task;
 
         public override void Run()
         {
             // A client that went away while its hash waited costs nothing more.
             if (ct.IsCancellationRequested)
             {
-                _done.TrySetCanceled(ct);
+                done.TrySetCanceled(ct);
                 return;
             }
             try
             {
-                _done.TrySetResult(work());
+                done.TrySetResult(work());
             }
             catch (Exception e)
             {
-                _done.TrySetException(e);
+                done.TrySetException(e);
             }
         }
     }

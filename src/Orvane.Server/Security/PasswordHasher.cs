@@ -15,7 +15,7 @@ internal sealed class PasswordHasher(int iterations)
     private const int HashBytes = 32;
 
     // Verifying against this when the account does not exist keeps the reply time the same.
-    private readonly Lazy<string> _dummy = new(() => new PasswordHasher(iterations).Hash("orvane-no-such-account"));
+    private readonly Lazy<string> dummy = new(() => new PasswordHasher(iterations).Hash("orvane-no-such-account"));
 
     public int Iterations => iterations;
 
@@ -55,5 +55,5 @@ internal sealed class PasswordHasher(int iterations)
     }
 
     /// <summary>Spends the time of one verification, for a user name that has no account.</summary>
-    public void VerifyNothing(string password) => Verify(password, _dummy.Value, out _);
+    public void VerifyNothing(string password) => Verify(password, dummy.Value, out _);
 }

@@ -1,6 +1,6 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using System.Diagnostics;
 
 namespace Orvane.Server.Security;
 
@@ -29,25 +29,25 @@ internal enum LimitKind
 /// </summary>
 internal sealed class RateLimits : IDisposable
 {
-    private readonly RateLimitOptions _options;
-    private readonly byte[] _key;
-    private readonly SharedWindows? _shared;
-    private readonly object _gate = new();
+    private readonly RateLimitOptions options;
+    private readonly byte[] key;
+    private readonly SharedWindows? shared;
+    private readonly object gate = new();
     // Each key's window: when it began and how many permits it has given. Counted on use, with no timer:
     // the runtime's partitioned limiter ticks ten times a second for ever, which woke the game's process
     // on a still screen for as long as its own server ran.
-    private readonly Dictionary<string, (long Start, int Used)> _windows = new(StringComparer.Ordinal);
-    private long _lastSweep = Stopwatch.GetTimestamp();
+    private readonly Dictionary<string, (long Start, int Used)> windows = new(StringComparer.Ordinal);
+    private long lastSweep = Stopwatch.GetTimestamp();
 
     public RateLimits(RateLimitOptions options, byte[] secret, SharedWindows? shared = null)
     {
-        _options = options;
-        _key = HMACSHA256.HashData(secret, "rate limits"u8);
-        _shared = shared;
+        this.options = options;
+        key = HMACSHA256.HashData(secret, "rate limits"u8);
+        this.shared = shared;
     }
 
     /// <summary>Whether the windows are counted in the database (shared by the instances).</summary>
-    public SharedWindows? Shared => _shared;
+    public SharedWindows? Shared => shared;
 
     /// <summary>Takes one permit for the account key and one for the address; false when either is used up.</summary>
     public async ValueTask<bool> TryTakeAsync(LimitKind kind, string? accountKey, string address, CancellationToken ct)
@@ -59,44 +59,44 @@ internal sealed class RateLimits : IDisposable
     }
 
     private ValueTask<bool> TakeAsync(string partition, int permits, CancellationToken ct) =>
-        _shared is null ? ValueTask.FromResult(Take(partition)) : new ValueTask<bool>(_shared.TakeAsync("w|" + partition, permits, _options.Window, ct));
+        shared is null ? ValueTask.FromResult(Take(partition)) : new ValueTask<bool>(shared.TakeAsync("w|" + partition, permits, options.Window, ct));
 
     public void Dispose()
     {
-        lock (_gate) _windows.Clear();
+        lock (gate) windows.Clear();
     }
 
     private bool Take(string partition)
     {
         long now = Stopwatch.GetTimestamp();
-        long window = Math.Max(1, (long)(_options.Window.TotalSeconds * Stopwatch.Frequency));
+        long window = Math.Max(1, (long)(options.Window.TotalSeconds * Stopwatch.Frequency));
         int permits = PermitsFor(partition);
-        lock (_gate)
+        lock (gate)
         {
             // Windows that are over are dropped once a window, so the table holds only keys of recent exchanges.
-            if (now - _lastSweep >= window)
+            if (now - lastSweep >= window)
             {
-                foreach (var (k, w) in _windows.ToArray())
-                    if (now - w.Start >= window) _windows.Remove(k);
-                _lastSweep = now;
+                foreach (var (k, w) in windows.ToArray())
+                    if (now - w.Start >= window) windows.Remove(k);
+                lastSweep = now;
             }
-            if (!_windows.TryGetValue(partition, out var current) || now - current.Start >= window) current = (now, 0);
+            if (!windows.TryGetValue(partition, out var current) || now - current.Start >= window) current = (now, 0);
             if (current.Used >= permits)
             {
-                _windows[partition] = current;
+                windows[partition] = current;
                 return false;
             }
-            _windows[partition] = (current.Start, current.Used + 1);
+            windows[partition] = (current.Start, current.Used + 1);
             return true;
         }
     }
 
     private (int PerAccount, int PerAddress) Limits(LimitKind kind) => kind switch
     {
-        LimitKind.PasswordCheck => (0, _options.LoginPerAddress),
-        LimitKind.CgUpload => (_options.CgPerAccount, _options.CgPerAddress),
-        LimitKind.Spend => (_options.SpendPerAccount, _options.SpendPerAddress),
-        _ => (0, _options.RegisterPerAddress),
+        LimitKind.PasswordCheck => (0, options.LoginPerAddress),
+        LimitKind.CgUpload => (options.CgPerAccount, options.CgPerAddress),
+        LimitKind.Spend => (options.SpendPerAccount, options.SpendPerAddress),
+        _ => (0, options.RegisterPerAddress),
     };
 
     private int PermitsFor(string partition)
@@ -109,5 +109,5 @@ internal sealed class RateLimits : IDisposable
     public string Key(string purpose, string text) => purpose + "|" + Mac(text);
 
     private string Mac(string accountKey) =>
-        Convert.ToBase64String(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(accountKey)));
+        Convert.ToBase64String(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(accountKey)));
 }

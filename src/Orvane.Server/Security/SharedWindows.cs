@@ -11,7 +11,7 @@ namespace Orvane.Server.Security;
 /// </summary>
 internal sealed class SharedWindows(Db db, TimeProvider time)
 {
-    private long _lastSweepMs;
+    private long lastSweepMs;
 
     /// <summary>Counts one use of the key; true while the window's count is within <paramref name="permits"/>.</summary>
     public async Task<bool> TakeAsync(string key, int permits, TimeSpan window, CancellationToken ct)
@@ -46,8 +46,8 @@ internal sealed class SharedWindows(Db db, TimeProvider time)
     // Windows that are over are dropped about once a window by each instance, so the table holds recent keys only.
     private async Task SweepAsync(long now, long length, CancellationToken ct)
     {
-        long last = Interlocked.Read(ref _lastSweepMs);
-        if (now - last < length || Interlocked.CompareExchange(ref _lastSweepMs, now, last) != last) return;
+        long last = Interlocked.Read(ref lastSweepMs);
+        if (now - last < length || Interlocked.CompareExchange(ref lastSweepMs, now, last) != last) return;
         await db.WriteAsync(s => s.ExecAsync("DELETE FROM rate_windows WHERE start_ms <= @old", ("@old", now - length)), ct);
     }
 }

@@ -15,8 +15,8 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
 {
     private const int MaxEntries = 200_000;
 
-    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
-    private readonly ConcurrentDictionary<Key, Entry> _entries = new();
+    private readonly byte[] key = RandomNumberGenerator.GetBytes(32);
+    private readonly ConcurrentDictionary<Key, Entry> entries = new();
 
     private readonly record struct Key(UInt128 High, UInt128 Low);
 
@@ -30,7 +30,7 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
         generation = 0;
         if (!Enabled) return false;
         var key = KeyOf(username, password);
-        if (_entries.TryGetValue(key, out var entry))
+        if (entries.TryGetValue(key, out var entry))
         {
             if (entry.ExpiresTicks > time.GetUtcNow().UtcTicks)
             {
@@ -38,7 +38,7 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
                 generation = entry.Generation;
                 return true;
             }
-            _entries.TryRemove(key, out _);
+            entries.TryRemove(key, out _);
         }
         return false;
     }
@@ -46,21 +46,21 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
     public void Put(string username, string password, long accountId, long generation)
     {
         if (!Enabled) return;
-        if (_entries.Count >= MaxEntries) Sweep();
-        _entries[KeyOf(username, password)] = new Entry(accountId, generation, (time.GetUtcNow() + lifetime).UtcTicks);
+        if (entries.Count >= MaxEntries) Sweep();
+        entries[KeyOf(username, password)] = new Entry(accountId, generation, (time.GetUtcNow() + lifetime).UtcTicks);
     }
 
     /// <summary>Forgets one credential (its account was converted, or its generation moved on).</summary>
-    public void Forget(string username, string password) => _entries.TryRemove(KeyOf(username, password), out _);
+    public void Forget(string username, string password) => entries.TryRemove(KeyOf(username, password), out _);
 
     private void Sweep()
     {
         long now = time.GetUtcNow().UtcTicks;
-        foreach (var (key, entry) in _entries)
+        foreach (var (key, entry) in entries)
         {
-            if (entry.ExpiresTicks <= now) _entries.TryRemove(key, out _);
+            if (entry.ExpiresTicks <= now) entries.TryRemove(key, out _);
         }
-        if (_entries.Count >= MaxEntries) _entries.Clear();
+        if (entries.Count >= MaxEntries) entries.Clear();
     }
 
     private Key KeyOf(string username, string password)
@@ -73,7 +73,7 @@ internal sealed class VerifiedCredentials(TimeSpan lifetime, TimeProvider time)
         BitConverter.TryWriteBytes(input, n);
         int m = Encoding.UTF8.GetBytes(password, input[(4 + n)..]);
         Span<byte> mac = stackalloc byte[32];
-        HMACSHA256.HashData(_key, input[..(4 + n + m)], mac);
+        HMACSHA256.HashData(key, input[..(4 + n + m)], mac);
         return new Key(
             new UInt128(BitConverter.ToUInt64(mac), BitConverter.ToUInt64(mac[8..])),
             new UInt128(BitConverter.ToUInt64(mac[16..]), BitConverter.ToUInt64(mac[24..])));

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Orvane.Core.Nodes;
 using Orvane.Core.Frame;
+using Orvane.Core.Nodes;
 using Orvane.Core.Stores;
 
 namespace Orvane.Core.Tests.Stores;

@@ -1,17 +1,17 @@
 using System.Globalization;
+using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
 using Orvane.Core.Frame;
 using Orvane.Core.Net;
 using Orvane.Core.UI;
-using Orvane.Core;
 using Orvane.Game.Engine;
 using Orvane.Game.Gallery;
-using Orvane.Game.Online.Protocol;
 using Orvane.Game.Online;
+using Orvane.Game.Online.Protocol;
 using Orvane.Game.Persistence;
-using Orvane.Server.Admin;
 using Orvane.Server;
+using Orvane.Server.Admin;
 
 namespace Orvane.Game.Tests.Gallery;
 

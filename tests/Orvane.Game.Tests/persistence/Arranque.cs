@@ -1,10 +1,10 @@
 using System.Globalization;
+using Orvane.Core;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
 using Orvane.Core.Frame;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
-using Orvane.Core;
 using Orvane.Game.Engine;
 using Orvane.Game.Online.Protocol;
 using Orvane.Game.Persistence;

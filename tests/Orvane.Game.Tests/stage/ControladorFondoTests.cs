@@ -157,7 +157,7 @@ public sealed class ControladorFondoTests
             t.Publicar("Tienda_Dia");
             t.Publicar("Tienda_Noche");
             Transcripcion.Raiz = t.J.Raiz;
-        t.Jugar(Tablado.Cambio("a", "Tienda_Dia", 0), Tablado.Cambio("b", "Tienda_Noche", 250), Tablado.Marca("fin"));
+            t.Jugar(Tablado.Cambio("a", "Tienda_Dia", 0), Tablado.Cambio("b", "Tienda_Noche", 250), Tablado.Marca("fin"));
             t.J.H.Seconds(0.5f);
         }
         finally { Transcripcion.Linea -= Oir; }

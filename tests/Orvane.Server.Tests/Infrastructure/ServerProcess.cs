@@ -6,23 +6,23 @@ namespace Orvane.Server.Tests.Infrastructure;
 /// <summary>The `orvane-server` command as a child process (the build copies it next to the tests).</summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
-    private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private readonly Process process;
+    private readonly StringBuilder output = new();
 
     private ServerProcess(Process process, Uri address)
     {
-        _process = process;
+        this.process = process;
         Address = address;
     }
 
     public Uri Address { get; private set; }
 
-    public int Id => _process.Id;
+    public int Id => process.Id;
 
     /// <summary>Everything the process wrote so far (standard output and error).</summary>
     public string Output
     {
-        get { lock (_output) return _output.ToString(); }
+        get { lock (output) return output.ToString(); }
     }
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "orvane-server.dll");
@@ -48,7 +48,7 @@ public sealed class ServerProcess : IAsyncDisposable
         var process = Process.Start(Command(["--urls", "http://127.0.0.1:0", .. args]))!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var server = new ServerProcess(process, new Uri("http://127.0.0.1:1"));
-        var output = server._output;
+        var output = server.output;
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
@@ -73,22 +73,22 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>SIGTERM, as a supervisor or container runtime stops a service; the exit code once it has ended.</summary>
     public async Task<int> TerminateAsync(TimeSpan within)
     {
-        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()])) await kill.WaitForExitAsync();
-        await _process.WaitForExitAsync().WaitAsync(within);
-        return _process.ExitCode;
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) await kill.WaitForExitAsync();
+        await process.WaitForExitAsync().WaitAsync(within);
+        return process.ExitCode;
     }
 
     /// <summary>kill -9: no shutdown, no flush, no goodbye.</summary>
     public void KillHard()
     {
-        _process.Kill();
-        _process.WaitForExit();
+        process.Kill();
+        process.WaitForExit();
     }
 
     public ValueTask DisposeAsync()
     {
-        if (!_process.HasExited) KillHard();
-        _process.Dispose();
+        if (!process.HasExited) KillHard();
+        process.Dispose();
         return ValueTask.CompletedTask;
     }
 }

@@ -20,12 +20,12 @@ public sealed class BackendsAttribute : DataAttribute
 /// <summary>A clock the test moves by hand (days for the daily rules, past a code's last day).</summary>
 public sealed class ManualClock : TimeProvider
 {
-    private long _ticks = new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+    private long ticks = new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero).UtcTicks;
 
     public DateTimeOffset Now
     {
-        get => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
-        set => Interlocked.Exchange(ref _ticks, value.UtcTicks);
+        get => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+        set => Interlocked.Exchange(ref ticks, value.UtcTicks);
     }
 
     public void AddDays(int days) => Now = Now.AddDays(days);
@@ -43,17 +43,17 @@ public sealed class TestDatabase : IAsyncDisposable
 {
     public const string PgVariable = "ORVANE_TEST_PG";
 
-    private readonly string? _adminConnection;
-    private readonly string? _name;
-    private readonly string? _folder;
+    private readonly string? adminConnection;
+    private readonly string? name;
+    private readonly string? folder;
 
     private TestDatabase(string? sqlitePath, string? pgConnection, string? adminConnection, string? name, string? folder)
     {
         SqlitePath = sqlitePath;
         PgConnection = pgConnection;
-        _adminConnection = adminConnection;
-        _name = name;
-        _folder = folder;
+        this.adminConnection = adminConnection;
+        this.name = name;
+        this.folder = folder;
     }
 
     public string? SqlitePath { get; }
@@ -92,16 +92,16 @@ public sealed class TestDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_folder is not null)
+        if (folder is not null)
         {
-            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
-        if (_adminConnection is not null)
+        if (adminConnection is not null)
         {
             NpgsqlConnection.ClearAllPools();
-            await using var conn = new NpgsqlConnection(_adminConnection);
+            await using var conn = new NpgsqlConnection(adminConnection);
             await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_name} WITH (FORCE)", conn);
+            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", conn);
             await cmd.ExecuteNonQueryAsync();
         }
     }
@@ -118,12 +118,12 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server secret of every test server (instances of one database share it).</summary>
     public static readonly byte[] TestSecret = System.Text.Encoding.UTF8.GetBytes("orvane-test-secret-0123456789");
 
-    private readonly TestDatabase _db;
-    private int _names;
+    private readonly TestDatabase db;
+    private int names;
 
     private TestServer(TestDatabase db, RunningServer server, ServerOptions options, ManualClock clock, ConcurrentQueue<string> logs)
     {
-        _db = db;
+        this.db = db;
         Server = server;
         Options = options;
         Clock = clock;
@@ -141,7 +141,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public TestDatabase Database => _db;
+    public TestDatabase Database => db;
 
     public static async Task<TestServer> StartAsync(string backend, Action<ServerOptions>? configure = null)
     {
@@ -209,7 +209,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>A new registered account with the given balance (set through the admin command).</summary>
     public async Task<Account> NewAccountAsync(long? coins = null)
     {
-        string name = $"jugador{Interlocked.Increment(ref _names)}_{Guid.NewGuid():N}"[..24];
+        string name = $"jugador{Interlocked.Increment(ref names)}_{Guid.NewGuid():N}"[..24];
         var account = new Account(name, "clave-" + name);
         var reply = await PostAsync(Paths.Registration, ("Data", $$"""{"Username":"{{account.User}}","Password":"{{account.Password}}","Email":"{{name}}@example.com"}"""));
         Assert.Equal(new Reply(200, "OK"), reply);
@@ -222,7 +222,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = await AdminCommand.RunAsync([.. _db.AdminArgs, .. args], output, errors);
+        int code = await AdminCommand.RunAsync([.. db.AdminArgs, .. args], output, errors);
         AdminOutput = output.ToString() + errors;
         return code;
     }
@@ -244,7 +244,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.StopAsync();
-        await _db.DisposeAsync();
+        await db.DisposeAsync();
     }
 }
 

@@ -94,14 +94,14 @@ public sealed partial class ScriptImporter
         switch (clave.Tipo)
         {
             case "FONDO" when nodo.GetComponent<CambiarFondo>() is { } fondo:
-            {
-                if (a.Length == 0) return "falta el fondo";
-                float ms = fondo.TiempoTransicion;
-                if (a.Length > 1 && !Numero(a[1], out ms)) return $"\"{a[1]}\" no es un tiempo en milisegundos";
-                fondo.IdFondo = a[0];
-                fondo.TiempoTransicion = ms;
-                return null;
-            }
+                {
+                    if (a.Length == 0) return "falta el fondo";
+                    float ms = fondo.TiempoTransicion;
+                    if (a.Length > 1 && !Numero(a[1], out ms)) return $"\"{a[1]}\" no es un tiempo en milisegundos";
+                    fondo.IdFondo = a[0];
+                    fondo.TiempoTransicion = ms;
+                    return null;
+                }
             case "PLAYMUSIC" when nodo.GetComponent<IniciarMusica>() is { } musica:
                 if (a.Length == 0) return "falta la musica";
                 musica.idMusica = a[0];
@@ -125,31 +125,31 @@ public sealed partial class ScriptImporter
             case "OCULTARDIALOGO" when nodo.GetComponent<OcultarDialogo>() != null:
                 return null;
             case "PAUSA" when nodo.GetComponent<Pausa>() is { } pausa:
-            {
-                if (a.Length == 0 || !Numero(a[0], out float ms)) return "falta el tiempo en milisegundos";
-                pausa.tiempo = ms;
-                return null;
-            }
+                {
+                    if (a.Length == 0 || !Numero(a[0], out float ms)) return "falta el tiempo en milisegundos";
+                    pausa.tiempo = ms;
+                    return null;
+                }
             case "QUAKE" when nodo.GetComponent<ShakeEffect>() is { } shake:
-            {
-                float intensidad = shake.intensity, tiempo = shake.time;
-                int vaivenes = shake.loop;
-                if (a.Length > 0 && !Numero(a[0], out intensidad)) return $"\"{a[0]}\" no es una intensidad";
-                if (a.Length > 1 && !int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out vaivenes)) return $"\"{a[1]}\" no es un numero de vaivenes";
-                if (a.Length > 2 && !Numero(a[2], out tiempo)) return $"\"{a[2]}\" no es un tiempo en segundos";
-                (shake.intensity, shake.loop, shake.time) = (intensidad, vaivenes, tiempo);
-                return null;
-            }
+                {
+                    float intensidad = shake.intensity, tiempo = shake.time;
+                    int vaivenes = shake.loop;
+                    if (a.Length > 0 && !Numero(a[0], out intensidad)) return $"\"{a[0]}\" no es una intensidad";
+                    if (a.Length > 1 && !int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out vaivenes)) return $"\"{a[1]}\" no es un numero de vaivenes";
+                    if (a.Length > 2 && !Numero(a[2], out tiempo)) return $"\"{a[2]}\" no es un tiempo en segundos";
+                    (shake.intensity, shake.loop, shake.time) = (intensidad, vaivenes, tiempo);
+                    return null;
+                }
             case "ASIGNAR" when nodo.GetComponent<FormulaAsignacion>() is { } formula:
-            {
-                var m = Asignacion.Match(string.Join(' ', a));
-                if (!m.Success) return "se espera VARIABLE = N, VARIABLE + N o VARIABLE - N";
-                int n = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-                formula.variable = m.Groups[1].Value;
-                formula.operacion = m.Groups[2].Value.StartsWith('=') ? FormulaAsignacion.Operacion.Asignar : FormulaAsignacion.Operacion.Agregar;
-                formula.asignacion = m.Groups[2].Value.StartsWith('-') ? -n : n;
-                return null;
-            }
+                {
+                    var m = Asignacion.Match(string.Join(' ', a));
+                    if (!m.Success) return "se espera VARIABLE = N, VARIABLE + N o VARIABLE - N";
+                    int n = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+                    formula.variable = m.Groups[1].Value;
+                    formula.operacion = m.Groups[2].Value.StartsWith('=') ? FormulaAsignacion.Operacion.Asignar : FormulaAsignacion.Operacion.Agregar;
+                    formula.asignacion = m.Groups[2].Value.StartsWith('-') ? -n : n;
+                    return null;
+                }
             case "LABEL" when nodo.GetComponent<Label>() is { } label:
                 if (a.Length == 0) return "falta el nombre de la etiqueta";
                 label.idLabel = a[0];
@@ -165,17 +165,17 @@ public sealed partial class ScriptImporter
                 destinos.Add((a[0], l => saltar.Accion = l.Node));
                 return null;
             case "SALTOCOND" when nodo.GetComponent<SaltoCondicional>() is { } cond:
-            {
-                var m = Condicion.Match(string.Join(' ', a));
-                if (!m.Success) return "se espera VARIABLE OPERADOR VALOR ETIQUETA (operador =, !=, >, <, >=, <=)";
-                cond.variable = m.Groups[1].Value;
-                cond.condicion = Operador(m.Groups[2].Value);
-                string valor = m.Groups[3].Value;
-                if (int.TryParse(valor, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) { cond.valor = v; cond.variableValor = ""; }
-                else cond.variableValor = valor;
-                destinos.Add((m.Groups[4].Value, l => cond.SaltarA = l.Node));
-                return null;
-            }
+                {
+                    var m = Condicion.Match(string.Join(' ', a));
+                    if (!m.Success) return "se espera VARIABLE OPERADOR VALOR ETIQUETA (operador =, !=, >, <, >=, <=)";
+                    cond.variable = m.Groups[1].Value;
+                    cond.condicion = Operador(m.Groups[2].Value);
+                    string valor = m.Groups[3].Value;
+                    if (int.TryParse(valor, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) { cond.valor = v; cond.variableValor = ""; }
+                    else cond.variableValor = valor;
+                    destinos.Add((m.Groups[4].Value, l => cond.SaltarA = l.Node));
+                    return null;
+                }
             case "EFECTO" when nodo.GetComponent<IniciarEfecto>() is { } efecto:
                 if (a.Length == 0) return "falta el efecto";
                 efecto.idEfecto = a[0];
@@ -189,13 +189,13 @@ public sealed partial class ScriptImporter
                 cg.idCG = a[0];
                 return null;
             case "MODOCG_ON" when nodo.GetComponent<Orvane.Game.Gallery.ModoCGOn>() is { } modo:
-            {
-                // "[MODOCG_ON VARIABLE PUNTOS CG FONDO]": shown when the variable reaches the points.
-                if (a.Length != 4) return "se espera VARIABLE PUNTOS CODIGO_CG FONDO_CG";
-                if (!int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int puntos)) return $"\"{a[1]}\" no es un numero de puntos";
-                (modo.variable, modo.puntosNecesarios, modo.codigoDesbloqueo, modo.idCg) = (a[0], puntos, a[2], a[3]);
-                return null;
-            }
+                {
+                    // "[MODOCG_ON VARIABLE PUNTOS CG FONDO]": shown when the variable reaches the points.
+                    if (a.Length != 4) return "se espera VARIABLE PUNTOS CODIGO_CG FONDO_CG";
+                    if (!int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int puntos)) return $"\"{a[1]}\" no es un numero de puntos";
+                    (modo.variable, modo.puntosNecesarios, modo.codigoDesbloqueo, modo.idCg) = (a[0], puntos, a[2], a[3]);
+                    return null;
+                }
             case "MODOCG_OFF" when nodo.GetComponent<Orvane.Game.Gallery.ModoCGOff>() != null:
                 return null;
             case "MOSTRARDIALOGO" when nodo.GetComponent<MostrarDialogo>() != null:

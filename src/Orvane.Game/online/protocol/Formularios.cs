@@ -1,7 +1,7 @@
-using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
 using Orvane.Protocol;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Online.Protocol;
 

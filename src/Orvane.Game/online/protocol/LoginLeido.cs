@@ -1,5 +1,5 @@
-using Orvane.Protocol;
 using Orvane.Core.Stores;
+using Orvane.Protocol;
 
 namespace Orvane.Game.Online.Protocol;
 

@@ -1,6 +1,6 @@
-using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.UI;
 using Orvane.Protocol;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Online.Protocol;
 

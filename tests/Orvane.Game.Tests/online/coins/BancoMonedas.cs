@@ -2,12 +2,12 @@ using Orvane.Core;
 using Orvane.Core.Ads;
 using Orvane.Core.Content;
 using Orvane.Core.Device;
-using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
 using Orvane.Game.Engine;
 using Orvane.Game.Online;
 using Orvane.Game.Online.Protocol;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Tests.Online.Coins;
 

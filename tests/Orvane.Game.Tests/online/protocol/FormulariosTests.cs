@@ -1,6 +1,6 @@
-using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Game.Online.Protocol;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Tests.Online.Protocol;
 

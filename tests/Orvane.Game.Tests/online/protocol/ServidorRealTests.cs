@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using Plataforma = Orvane.Core.Device.Platform;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
 using Orvane.Game.Online.Protocol;
 using Orvane.Server;
+using Plataforma = Orvane.Core.Device.Platform;
 
 namespace Orvane.Game.Tests.Online.Protocol;
 
