@@ -33,7 +33,10 @@ public sealed class AdministradorVoces : Component
         Carga = StartRoutine(Inicializar());
     }
 
-    /// <summary>Load every voice file of the folder, one per finished read.</summary>
+    /// <summary>Header reads under way ahead of the file being taken in.</summary>
+    const int LecturasAdelantadas = 16;
+
+    /// <summary>Load every voice file of the folder, in the folder's order.</summary>
     public IEnumerator<object?> Inicializar()
     {
         string carpeta = Carpeta;
@@ -53,32 +56,46 @@ public sealed class AdministradorVoces : Component
             yield break;
         }
         listaDialogos.Clear();
-        foreach (var archivo in archivos)
+        // The clip's headers are read and it plays from the file: the voices are not held in memory (there are
+        // hundreds, and the title needs none of them). A few reads run ahead of the one taken in, so the list
+        // fills in a handful of frames instead of one frame a file, and the start settles seconds sooner.
+        var pedidos = new HttpRequest?[archivos.Count];
+        try
         {
-            string nombre = Path.GetFileName(archivo);
-            Log.Line(Path.GetDirectoryName(archivo) + "\\" + nombre);
-            // The clip's headers are read and it plays from the file: the voices are not held in memory (there are
-            // hundreds, and the title needs none of them).
-            var pedido = HttpFormClient.Default.GetAudioClip(Direccion(archivo));
-            yield return pedido;
-            try
+            for (int i = 0; i < archivos.Count; i++)
             {
-                var clip = pedido.Succeeded ? Clip(pedido, nombre) : null;
-                if (clip == null)
+                for (int j = i; j < Math.Min(archivos.Count, i + LecturasAdelantadas); j++)
+                    pedidos[j] ??= HttpFormClient.Default.GetAudioClip(Direccion(archivos[j]));
+                var archivo = archivos[i];
+                var pedido = pedidos[i]!;
+                pedidos[i] = null;
+                string nombre = Path.GetFileName(archivo);
+                Log.Line(Path.GetDirectoryName(archivo) + "\\" + nombre);
+                if (!pedido.IsDone) yield return pedido;
+                try
                 {
-                    if (!pedido.Succeeded) Log.Error($"No se pudo leer la voz {nombre}: {pedido.Error}");
-                    continue;
+                    var clip = pedido.Succeeded ? Clip(pedido, nombre) : null;
+                    if (clip == null)
+                    {
+                        if (!pedido.Succeeded) Log.Error($"No se pudo leer la voz {nombre}: {pedido.Error}");
+                        continue;
+                    }
+                    string id = nombre.Split('.')[0];
+                    clip.name = id;
+                    listaDialogos.Add(id);
+                    var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
+                    sonidos?.listaSonidos.Add(new AdministradorSonidos.Sonido { id = id, audio = clip, esMusica = false });
                 }
-                string id = nombre.Split('.')[0];
-                clip.name = id;
-                listaDialogos.Add(id);
-                var sonidos = OrvaneEngine.Requerir(OrvaneEngine.administradorSonidos);
-                sonidos?.listaSonidos.Add(new AdministradorSonidos.Sonido { id = id, audio = clip, esMusica = false });
+                finally
+                {
+                    pedido.Dispose();
+                }
             }
-            finally
-            {
-                pedido.Dispose();
-            }
+        }
+        finally
+        {
+            // A loader stopped part way lets go of the reads it started ahead.
+            foreach (var p in pedidos) p?.Dispose();
         }
     }
 

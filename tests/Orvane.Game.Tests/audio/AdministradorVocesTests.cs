@@ -84,6 +84,22 @@ public sealed class AdministradorVocesTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_of_many_voices_loads_in_order_in_far_fewer_frames_than_files()
+    {
+        // The shipped game has hundreds of clips: one frame a file kept the start busy for seconds.
+        var ogg = Ogg;
+        var nombres = Enumerable.Range(0, 120).Select(i => $"v{i:000}.ogg").ToList();
+        foreach (var n in nombres) Archivo(n, ogg);
+        using var s = new Sonidos();
+        var voces = Cargar(s);
+        int cuadros = 0;
+        Assert.True(Esperar(s, () => { cuadros++; return voces.Carga!.IsDone; }));
+
+        Assert.Equal(nombres.Select(n => n[..4]), voces.listaDialogos);
+        Assert.True(cuadros < nombres.Count / 2, $"{cuadros} frames for {nombres.Count} files");
+    }
+
+    [Fact]
     public void A_voice_plays_only_by_its_exact_id_and_replaces_the_one_playing()
     {
         Archivo("Capital.ogg", Ogg);
