@@ -69,16 +69,25 @@ public sealed class WindowManagerClickTests : IDisposable
         foreach (var (herramienta, paquete) in new[] { (Xvfb, "xvfb"), (Xdotool, "xdotool"), (Gestor, "matchbox-window-manager") })
             Skip.IfNot(File.Exists(herramienta), $"{herramienta} is not installed (apt-get install {paquete}): the test needs it");
         Skip.IfNot(File.Exists(Sonda), "the click probe is not built: " + Sonda);
-        int n = Enumerable.Range(2600 + Environment.ProcessId % 300, 300).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-        display = $":{n}";
-        xvfb = Iniciar(Xvfb, null, new[] { display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" });
-        var hasta = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < hasta) Thread.Sleep(20);
-        Skip.IfNot(File.Exists($"/tmp/.X11-unix/X{n}"), "Xvfb did not start");
+        // Numbers of their own (other window tests take 1500, 2300 and 2600 on): one another program took
+        // between the look and the start makes Xvfb give up, and the next is tried.
+        int n = 3300 + Environment.ProcessId % 300;
+        for (int intento = 0; ; intento++, n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            display = $":{n}";
+            xvfb = Iniciar(Xvfb, null, new[] { display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" });
+            var limite = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < limite && !xvfb.HasExited) Thread.Sleep(20);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !xvfb.HasExited) break;
+            xvfb.Dispose();
+            xvfb = null;
+            Skip.If(intento == 5, "Xvfb did not start");
+        }
         gestor = Iniciar(Gestor, display, new[] { "-use_titlebar", "no" });
         Thread.Sleep(300);
         sonda = Iniciar(Sonda, display, new[] { "Sonda" }, lineas.Enqueue);
-        hasta = DateTime.UtcNow.AddSeconds(20);
+        var hasta = DateTime.UtcNow.AddSeconds(20);
         while (!lineas.Contains("ventana") && DateTime.UtcNow < hasta && !sonda.HasExited) Thread.Sleep(20);
         Assert.True(lineas.Contains("ventana"), "the probe window did not open");
         // The window manager maps and sizes it; then the window is still, waiting for input.
