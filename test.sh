@@ -60,6 +60,8 @@ fi
 passed=0; failed=0; status=0
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
+  # Helper programs the tests start (a probe window) sit beside them but hold no tests.
+  grep -q '<IsTestProject>true</IsTestProject>' "$proj" || continue
   echo "test.sh: $name"
   runner=()
   # Window tests draw through a real X server; give them a virtual one.

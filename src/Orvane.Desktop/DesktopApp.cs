@@ -111,8 +111,6 @@ sealed class DesktopApp : IDisposable
         store.Released += a => { if (a is Orvane.Core.UI.Font f) host.Post(() => renderer.Fonts.Release(f.FilePath)); };
 
         input.TakesPress = p => PressLandsOnPicture(p, host.ScreenWidth, host.ScreenHeight);
-        input.SleptBetween = window.SleptBetween;
-        input.ReadsBetween = window.ReadsBetween;
         // Work handed back from other threads (a reply, a finished load) wakes the window at once.
         host.Wake = window.WakeFromAnyThread;
         renderer.Textures.Wake = window.WakeFromAnyThread;

@@ -82,22 +82,23 @@ public sealed class SdlInputTests
         { "held backspace repeats", new[] { KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE), KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE, repeat: true),
                 KeyEvent(true, SDL_Scancode.SDL_SCANCODE_BACKSPACE, repeat: true), KeyEvent(false, SDL_Scancode.SDL_SCANCODE_BACKSPACE) },
             new[] { "key+Backspace", "key+Backspace key-Backspace", "key+Backspace key-Backspace", "key-Backspace" } },
-        // SDL's copy of a same-time-stamp click, a fraction of a millisecond after it, is one tap, not two.
-        { "click and its copy", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 7, 8, ms: 101.6), Button(false, 7, 8, ms: 101.7) },
-            new[] { "down@7,8", "up@7,8" } },
-        { "copy a step later", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1), Button(true, 7, 8, ms: 300), Button(false, 7, 8, ms: 300.1) },
-            new[] { "down@7,8", "up@7,8" } },
+        // Two instant clicks on one spot (press and release a fraction of a millisecond apart, an XTest click):
+        // the window takes each click from the window system once, so the second is the player's second tap.
+        { "two instant clicks on one spot", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 7, 8, ms: 101.6), Button(false, 7, 8, ms: 101.7) },
+            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
+        { "second instant click a step later", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1), Button(true, 7, 8, ms: 300), Button(false, 7, 8, ms: 300.1) },
+            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
         // The pointer went away and came back: the player tapped again.
         { "tap again after moving", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1), Motion(20, 20), Motion(7, 8), Button(true, 7, 8, ms: 130), Button(false, 7, 8, ms: 130.1) },
             new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
         // A second tap on the same spot, as quick as a finger can, is a second tap.
         { "quick second tap", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 160), Button(true, 7, 8, ms: 240), Button(false, 7, 8, ms: 300) },
             new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
-        { "copy-fast press elsewhere", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 30, 8, ms: 101), Button(false, 30, 8, ms: 101.1) },
+        { "instant click, then one elsewhere", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 30, 8, ms: 101), Button(false, 30, 8, ms: 101.1) },
             new[] { "down@7,8", "up@7,8", "down@30,8", "up@30,8" } },
-        { "tap after the copy", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 7, 8, ms: 101), Button(false, 7, 8, ms: 101.1),
+        { "three instant clicks", new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.5), Button(true, 7, 8, ms: 101), Button(false, 7, 8, ms: 101.1),
                 Button(true, 7, 8, ms: 400), Button(false, 7, 8, ms: 400.2) },
-            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
+            new[] { "down@7,8", "up@7,8", "down@7,8", "up@7,8", "down@7,8", "up@7,8" } },
     };
 
     [Theory]
@@ -105,34 +106,6 @@ public sealed class SdlInputTests
     public void EachChangeReachesTheGameInItsOwnStepInOrder(string name, SDL_Event[] events, string[] expected)
     {
         Assert.True(expected.SequenceEqual(Steps(events)), name + ": " + string.Join(" | ", Steps(events)));
-    }
-
-    // SDL stamps the copy when it reads it, after the step the click started (a save loading takes seconds on a
-    // busy machine): what counts is how long the window waited for input in between, not the stamps' distance.
-    [Theory]
-    // The click loads a save in a 2 s step; the copy is read at the next look at the queue, without a wait.
-    [InlineData(2000, 0, 1, 1)]
-    [InlineData(2000, 400, 2, 1)]
-    // The same click 2 s later on a still screen, the window having waited for it: a second tap.
-    [InlineData(2000, 1990, 1, 2)]
-    // A second click while a busy screen looked at the queue every frame and hardly waited: a second tap.
-    [InlineData(800, 100, 40, 2)]
-    public void SdlsCopyOfAClickAfterALongStepIsOneTapAndAClickAfterAWaitIsAnother(double laterMs, double sleptMs, int reads, int taps)
-    {
-        var input = new SdlInput { SleptBetween = (from, to) => (ulong)(sleptMs * 1_000_000), ReadsBetween = (from, to) => reads };
-        var state = new InputState();
-        var q = new Queue<SDL_Event>(new[] { Button(true, 7, 8, ms: 100), Button(false, 7, 8, ms: 100.1),
-            Button(true, 7, 8, ms: 100 + laterMs), Button(false, 7, 8, ms: 100.1 + laterMs) });
-        int downs = 0;
-        for (int i = 0; i < 10; i++)
-        {
-            bool more = input.Feed(state, q);
-            if (state.GetMouseButtonDown(0)) downs++;
-            state.EndFrame();
-            if (!more) break;
-        }
-        Assert.Equal(taps, downs);
-        Assert.False(input.Holding);
     }
 
     [Fact]

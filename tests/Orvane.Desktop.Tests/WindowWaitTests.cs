@@ -28,28 +28,6 @@ public sealed class WindowWaitTests(HiddenWindow window)
         Assert.InRange(wait, min, max);
     }
 
-    [SkippableFact]
-    public void The_window_counts_the_time_it_waited_for_input_and_not_the_time_it_worked()
-    {
-        Skip.If(window.Problem != null, window.Problem);
-        var w = window.Window;
-        w.PollEvents();
-        w.Events.Clear();
-        ulong start = SDL.SDL3.SDL_GetTicksNS();
-        // A step's work (a save loading), then a wait with nothing coming in.
-        Thread.Sleep(300);
-        ulong worked = SDL.SDL3.SDL_GetTicksNS();
-        // Any event the window system sends ends a wait early; wait again until 0.2 s are over.
-        while (SDL.SDL3.SDL_GetTicksNS() - worked < 200_000_000UL)
-        {
-            w.Wait(0.2 - (SDL.SDL3.SDL_GetTicksNS() - worked) / 1e9);
-            w.Events.Clear();
-        }
-        ulong end = SDL.SDL3.SDL_GetTicksNS();
-        Assert.InRange(w.SleptBetween(start, worked), 0UL, 5_000_000UL);
-        Assert.InRange(w.SleptBetween(start, end), 150_000_000UL, end - worked);
-    }
-
     static unsafe void PushOther()
     {
         SDL.SDL_Event e = default;

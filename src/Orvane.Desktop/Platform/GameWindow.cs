@@ -22,6 +22,9 @@ sealed unsafe class GameWindow : IDisposable
     /// <summary>Input events not yet handed to the game, oldest first.</summary>
     public readonly Queue<SDL_Event> Events = new();
 
+    /// <summary>SDL's switch for its X11 XInput2 event path (read once, when the video system starts).</summary>
+    public const string X11XInput2Hint = "SDL_VIDEO_X11_XINPUT2";
+
     /// <summary>Whether a window can be opened at all.</summary>
     public static bool HasDisplay =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -33,6 +36,12 @@ sealed unsafe class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game's own threads decide how it sleeps; SDL must not hold the screen saver off for a still title.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        // X11: core pointer events only. SDL's XInput2 path selects button events from every device, the XTest or
+        // hardware pointer and the master pointer it drives; it drops the master's copy only while the two come
+        // interleaved. A window manager that holds a click for focus (a passive grab) hands the master's press and
+        // release back after the pointer's own, so a click whose release came first (an XTest click, a quick tap)
+        // arrived twice, the copy as late as the window manager is busy. The core events come once.
+        SDL_SetHint(X11XInput2Hint, "0");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             Log.Error($"No se pudo iniciar la ventana: {SDL_GetError()}");
@@ -130,8 +139,6 @@ sealed unsafe class GameWindow : IDisposable
     /// <summary>Take every event the window system has queued, without waiting.</summary>
     public void PollEvents()
     {
-        reads[readNext] = SDL_GetTicksNS();
-        readNext = (readNext + 1) % reads.Length;
         SDL_Event e;
         while (SDL_PollEvent(&e)) Take(e);
     }
@@ -145,47 +152,14 @@ sealed unsafe class GameWindow : IDisposable
         PollEvents();
         if (Events.Count > 0 || closeRequested || seconds <= 0) return;
         SDL_Event e;
-        ulong from = SDL_GetTicksNS();
         bool got = double.IsPositiveInfinity(seconds) || seconds > int.MaxValue / 1000.0
             ? SDL_WaitEvent(&e)
             : SDL_WaitEventTimeout(&e, (int)Math.Ceiling(seconds * 1000));
-        sleeps[sleepNext] = (from, SDL_GetTicksNS());
-        sleepNext = (sleepNext + 1) % sleeps.Length;
         if (got)
         {
             Take(e);
             PollEvents();
         }
-    }
-
-    // The last waits for input (SDL's clock, start and end): SDL stamps an event when it reads it, so an
-    // event read after a long step carries the step's time in its stamp, though the game never waited for it.
-    readonly (ulong From, ulong To)[] sleeps = new (ulong, ulong)[32];
-    int sleepNext;
-
-    /// <summary>Nanoseconds the window spent waiting for input between two SDL time stamps (over its last 32 waits).</summary>
-    public ulong SleptBetween(ulong fromNs, ulong toNs)
-    {
-        ulong total = 0;
-        foreach (var (a, b) in sleeps)
-        {
-            ulong lo = Math.Max(a, fromNs), hi = Math.Min(b, toNs);
-            if (hi > lo) total += hi - lo;
-        }
-        return total;
-    }
-
-    // When the last looks at the window system's queue began.
-    readonly ulong[] reads = new ulong[32];
-    int readNext;
-
-    /// <summary>How many looks at the window system's queue began after <paramref name="fromNs"/> and at or before <paramref name="toNs"/> (over the last 32).</summary>
-    public int ReadsBetween(ulong fromNs, ulong toNs)
-    {
-        int n = 0;
-        foreach (var t in reads)
-            if (t > fromNs && t <= toNs) n++;
-        return n;
     }
 
     int wakePending;

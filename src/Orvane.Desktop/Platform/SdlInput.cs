@@ -32,40 +32,6 @@ sealed class SdlInput
     public SdlInput() => padKey = (key, down) => Change(currentInput!, key, down, false);
 
     InputState? currentInput;
-    readonly bool[] echo = new bool[3];
-    readonly ulong[] pressedAt = new ulong[3];
-    // The last click, while nothing else has come after it: when it was released, where, and whether it was
-    // instant (press and release together, as SDL hands over a click whose two X events share a time stamp).
-    (int Button, ulong At, float X, float Y)? lastInstantClick;
-
-    /// <summary>
-    /// SDL 3.5 on X11 hands a press and release that share one X time stamp (an XTest click, a quick tap)
-    /// to the game twice; the copy comes next, on the same spot, sometimes a step later. A click whose press
-    /// and release came within this time of each other is instant, and an identical click right after it,
-    /// with no other event between and within <see cref="EchoWindowNanoseconds"/>, is its copy; so is one
-    /// read at the next look or the one after with less than that of waiting for input between (a long step:
-    /// see <see cref="SleptBetween"/> and <see cref="ReadsBetween"/>).
-    /// </summary>
-    public const ulong InstantNanoseconds = 2_000_000;
-    public const ulong EchoWindowNanoseconds = 500_000_000;
-
-    /// <summary>
-    /// How long the window waited for input between two SDL time stamps. SDL stamps the copy when it reads it,
-    /// after whatever step came between (a save loading, a chapter being built: seconds on a busy machine), so
-    /// the copy's window counts only the time spent waiting. Null counts all the time between.
-    /// </summary>
-    public Func<ulong, ulong, ulong>? SleptBetween;
-
-    /// <summary>
-    /// How many looks at the window system's queue began between two SDL time stamps. The copy is read at the
-    /// first or second look after its click; a second click of the player's comes after many (a busy, animated
-    /// screen looks every frame), so a long step lets the copy be taken for a copy without eating such a click.
-    /// Null: only the time between counts.
-    /// </summary>
-    public Func<ulong, ulong, int>? ReadsBetween;
-
-    /// <summary>Most looks at the queue between a click and its copy.</summary>
-    public const int EchoReads = 2;
 
     /// <summary>
     /// Whether a press at a window point reaches the game; a press refused here (on the black bars, where no
@@ -122,9 +88,6 @@ sealed class SdlInput
         {
             var e = events.Peek();
             var type = (SDL_EventType)e.type;
-            if (type is not (SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP)
-                && !(type == SDL_EventType.SDL_EVENT_MOUSE_MOTION && lastInstantClick is { } c && c.X == e.motion.x && c.Y == e.motion.y))
-                lastInstantClick = null;
             switch (type)
             {
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
@@ -137,7 +100,6 @@ sealed class SdlInput
                     {
                         int b = Button(e.button.button);
                         if (b < 0) break;
-                        if (IsEcho(b, e.button)) break;
                         if (buttonsChanged[b]) return true;
                         buttonsChanged[b] = anyButton = true;
                         input.MousePosition = new Vector2(e.button.x, e.button.y);
@@ -149,17 +111,8 @@ sealed class SdlInput
                             break;
                         }
                         buttonsHeld[b] = down;
-                        if (down)
-                        {
-                            input.PressMouse(b);
-                            pressedAt[b] = e.button.timestamp;
-                            lastInstantClick = null;
-                        }
-                        else
-                        {
-                            input.ReleaseMouse(b);
-                            lastInstantClick = e.button.timestamp - pressedAt[b] < InstantNanoseconds ? (b, e.button.timestamp, e.button.x, e.button.y) : null;
-                        }
+                        if (down) input.PressMouse(b);
+                        else input.ReleaseMouse(b);
                         break;
                     }
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
@@ -209,22 +162,6 @@ sealed class SdlInput
             events.Dequeue();
         }
         return false;
-    }
-
-    /// <summary>Whether a button event is the copy of the click just taken (dropped with its release).</summary>
-    bool IsEcho(int b, in SDL_MouseButtonEvent e)
-    {
-        if (!e.down)
-        {
-            if (!echo[b]) return false;
-            echo[b] = false;
-            return true;
-        }
-        echo[b] = lastInstantClick is { } c && c.Button == b && !buttonsHeld[b] && e.x == c.X && e.y == c.Y
-            && e.timestamp >= c.At && (e.timestamp - c.At < EchoWindowNanoseconds
-                || (SleptBetween != null && ReadsBetween != null && SleptBetween(c.At, e.timestamp) < EchoWindowNanoseconds && ReadsBetween(c.At, e.timestamp) <= EchoReads));
-        if (echo[b]) lastInstantClick = null;
-        return echo[b];
     }
 
     /// <summary>A key going down, repeating or up; false when it already changed this step (the event waits).</summary>
