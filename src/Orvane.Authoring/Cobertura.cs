@@ -1,13 +1,17 @@
 using Orvane.Core.Nodes;
 using Orvane.Core.UI;
 using Orvane.Game.Engine;
+using Orvane.Game.Gallery;
+using Orvane.Game.Online;
 
 namespace Orvane.Authoring;
 
 /// <summary>
 /// Which parts of a chapter a player can actually see: the chapter is played headless from its start,
 /// tapping through, once per combination of menu choices (or a number of random playthroughs when there
-/// are too many), in each language, and every action the runner executes is counted.
+/// are too many), in each language, and every action the runner executes is counted. Each language is
+/// played twice: as a player who owns nothing, and as one who buys (every paid scene of the chapter owned,
+/// and a bad ending's skip offer taken as an accepted skip takes it), so what only buyers see is counted too.
 /// </summary>
 public sealed class Cobertura
 {
@@ -39,6 +43,14 @@ public sealed class Cobertura
         public required IReadOnlyList<string> Idiomas { get; init; }
         public bool AlAzar { get; set; }
         public int Recorridos { get; set; }
+        /// <summary>Of <see cref="Recorridos"/>, those played as a player who buys.</summary>
+        public int RecorridosConCompras { get; set; }
+        /// <summary>Paid scene code -> buying playthroughs that went through its gate because it was owned.</summary>
+        public SortedDictionary<string, int> Compradas { get; } = new(StringComparer.Ordinal);
+        /// <summary>Buying playthroughs that took a bad ending's skip.</summary>
+        public int FinalesSaltados { get; set; }
+        /// <summary>Actions reached by the playthroughs that bought nothing.</summary>
+        public HashSet<Accion> AlcanzadasSinCompras { get; } = new();
         public Dictionary<Final, int> Finales { get; } = new();
         public List<Accion> Acciones { get; } = new();
         public List<Accion> Escenas { get; } = new();
@@ -55,7 +67,8 @@ public sealed class Cobertura
 
     // The playthrough under way.
     readonly HashSet<(int, int, string)> vistasAhora = new();
-    bool novedad, enCurso;
+    readonly HashSet<string> compradasAhora = new(StringComparer.Ordinal);
+    bool novedad, enCurso, compras;
     int lineas;
 
     Cobertura(JuegoSinVentana juego, string codigo, IReadOnlyList<string> idiomas)
@@ -81,12 +94,22 @@ public sealed class Cobertura
         try
         {
             foreach (var idioma in idiomas)
-            {
-                if (recorridos == null && c.Todas(idioma)) continue;
-                c.resultado.AlAzar = true;
-                var azar = new Random(semilla);
-                for (int i = 0; i < (recorridos ?? RecorridosAlAzar); i++) c.Jugar(idioma, new List<int>(), azar, null);
-            }
+                foreach (bool compras in new[] { false, true })
+                {
+                    c.compras = compras;
+                    var antes = compras ? c.Poseer() : null;
+                    try
+                    {
+                        if (recorridos == null && c.Todas(idioma)) continue;
+                        c.resultado.AlAzar = true;
+                        var azar = new Random(semilla);
+                        for (int i = 0; i < (recorridos ?? RecorridosAlAzar); i++) c.Jugar(idioma, new List<int>(), azar, null);
+                    }
+                    finally
+                    {
+                        if (antes != null) OrvaneEngine.escenasDesbloqueables?.Desbloquear(antes);
+                    }
+                }
         }
         finally
         {
@@ -95,6 +118,18 @@ public sealed class Cobertura
         foreach (var (escena, claves) in c.escenas)
             if (claves.Exists(k => c.porClave.TryGetValue(k, out var a) && c.resultado.AccionesAlcanzadas.Contains(a))) c.resultado.EscenasAlcanzadas.Add(escena);
         return c.resultado;
+    }
+
+    // The buyer owns every paid scene of the chapter, as the owned list a purchase brings back would say;
+    // the list held before is returned, to be given back after the buying playthroughs.
+    string[] Poseer()
+    {
+        var lista = OrvaneEngine.escenasDesbloqueables ?? throw new InvalidOperationException("la escena de juego no tiene EscenasDesbloqueables");
+        var antes = lista.ListaDesbloqueados.ToArray();
+        var pagas = arboles.SelectMany(a => a.Plantilla.GetComponentsInChildren<DesbloqueoDinamico>(includeInactive: true))
+            .Select(d => d.codigoDesbloqueo).Where(k => k.Length > 0);
+        lista.Desbloquear(antes.Concat(pagas).Distinct(StringComparer.OrdinalIgnoreCase).ToArray());
+        return antes;
     }
 
     // The chapter's templates, each node numbered in depth-first order, with its actions and scenes.
@@ -181,6 +216,8 @@ public sealed class Cobertura
         AdministradorEngine.RefreshLanguage();
         enCurso = false;
         vistasAhora.Clear();
+        compradasAhora.Clear();
+        bool saltado = false;
         if (!motor.InicializarEngine(codigo)) throw new InvalidOperationException($"el capitulo {codigo} no tiene inicio");
         // Numbered node names make each transcript line name exactly one node of the template.
         var raiz = motor.raizJuego!;
@@ -226,7 +263,13 @@ public sealed class Cobertura
                 elecciones.Add(c);
                 respondido = motor.accion;
                 lineasAlElegir = lineas;
-                abiertas[c - 1].Press();
+                // A buyer takes the skip: what the game does once the server accepts it.
+                if (compras && Oferta(abiertas[c - 1]) is { } oferta)
+                {
+                    oferta.Saltar();
+                    saltado = true;
+                }
+                else abiertas[c - 1].Press();
                 juego.Cuadros(1);
                 sinNovedad = 0;
                 continue;
@@ -238,6 +281,12 @@ public sealed class Cobertura
         }
         enCurso = false;
         resultado.Recorridos++;
+        if (compras)
+        {
+            resultado.RecorridosConCompras++;
+            if (saltado) resultado.FinalesSaltados++;
+            foreach (var k in compradasAhora) resultado.Compradas[k] = resultado.Compradas.GetValueOrDefault(k) + 1;
+        }
         resultado.Finales[final] = resultado.Finales.GetValueOrDefault(final) + 1;
         // Leave the stage clean for the next playthrough.
         motor.InicializarEngine(AdministradorEngine.SinCapitulo);
@@ -254,6 +303,15 @@ public sealed class Cobertura
         return lista;
     }
 
+    // The skip offer of a bad ending, when the button is its skip.
+    static SaltearFinalMalo? Oferta(Button boton)
+    {
+        foreach (var llamada in boton.onClick.calls)
+            if (llamada.component == nameof(SaltearFinalMalo) && llamada.method == nameof(SaltearFinalMalo.ElegirSaltearFinal))
+                return llamada.target?.GetComponent<SaltearFinalMalo>() ?? boton.Node.GetComponentInParent<SaltearFinalMalo>();
+        return null;
+    }
+
     void Oir(string linea)
     {
         if (!enCurso) return;
@@ -268,5 +326,10 @@ public sealed class Cobertura
         if (!porClave.TryGetValue(clave, out var accion)) return;
         if (vistasAhora.Add(clave)) novedad = true;
         resultado.AccionesAlcanzadas.Add(accion);
+        if (!compras) resultado.AlcanzadasSinCompras.Add(accion);
+        // A paid gate the buyer went through because the scene is owned (a free one says "(gratis)").
+        else if (accion.Tipo == nameof(DesbloqueoDinamico) && partes.Length > 2 && partes[2].Split("; ")[0] is var nota
+            && nota.StartsWith("escena ", StringComparison.Ordinal) && nota.EndsWith(": pasa", StringComparison.Ordinal))
+            compradasAhora.Add(nota["escena ".Length..^": pasa".Length]);
     }
 }

@@ -5,7 +5,8 @@ namespace Orvane.Authoring;
 /// <summary>
 /// orvane-author coverage --content DIR --chapter CODE [--runs N] [--locale ES|EN]: plays the chapter
 /// headless through every combination of choices (or N random playthroughs, also when the combinations
-/// are too many) and prints how many scenes and actions were reached and which never were.
+/// are too many), owning nothing and again as a player who buys, and prints how many scenes and actions
+/// were reached, what the buying playthroughs bought, and what was never reached.
 /// </summary>
 public static class ComandoCobertura
 {
@@ -38,8 +39,12 @@ public static class ComandoCobertura
         salida.WriteLine($"cobertura de {res.Codigo}: {res.Recorridos} recorridos ({como}, en {string.Join(" y ", res.Idiomas)})");
         int F(Cobertura.Final f) => res.Finales.GetValueOrDefault(f);
         salida.WriteLine($"  terminan: {F(Cobertura.Final.Titulo)} en el titulo, {F(Cobertura.Final.OtroCapitulo)} saltando de capitulo, {F(Cobertura.Final.Atascado)} atascados, {F(Cobertura.Final.Bucle)} en bucle");
+        var compras = res.Compradas.Select(k => $"escena {k.Key} comprada en {k.Value}").ToList();
+        if (res.FinalesSaltados > 0) compras.Add($"final malo saltado en {res.FinalesSaltados}");
+        salida.WriteLine($"  con compras: {res.RecorridosConCompras} de ellos ({(compras.Count == 0 ? "nada comprado" : string.Join(", ", compras))})");
         salida.WriteLine($"escenas alcanzadas: {res.EscenasAlcanzadas.Count} de {res.Escenas.Count}");
         salida.WriteLine($"acciones alcanzadas: {res.AccionesAlcanzadas.Count} de {res.Acciones.Count}");
+        salida.WriteLine($"  solo con compras: {res.AccionesAlcanzadas.Count(a => !res.AlcanzadasSinCompras.Contains(a))}");
         var escenas = res.Escenas.Where(e => !res.EscenasAlcanzadas.Contains(e)).ToList();
         var acciones = res.Acciones.Where(a => !res.AccionesAlcanzadas.Contains(a)).ToList();
         if (escenas.Count + acciones.Count == 0)

@@ -32,10 +32,12 @@ public sealed class CoberturaTests : IDisposable
         Assert.Equal(0, c.Correr("coverage", "--content", c.Contenido, "--chapter", "RAMAS"));
         Assert.Equal(new[]
         {
-            "cobertura de RAMAS: 4 recorridos (todas las combinaciones de eleccion, en ES y EN)",
-            "  terminan: 2 en el titulo, 0 saltando de capitulo, 0 atascados, 2 en bucle",
+            "cobertura de RAMAS: 8 recorridos (todas las combinaciones de eleccion, en ES y EN)",
+            "  terminan: 4 en el titulo, 0 saltando de capitulo, 0 atascados, 4 en bucle",
+            "  con compras: 4 de ellos (nada comprado)",
             "escenas alcanzadas: 1 de 1",
             "acciones alcanzadas: 7 de 10",
+            "  solo con compras: 0",
             "nunca alcanzadas:",
             "  ramas.txt:8: Capitulos/Ramas.json: Escena1/LABEL: nunca: Label",
             "  ramas.txt:9: Capitulos/Ramas.json: Escena1/TEXT:: CambiarTexto",
@@ -55,9 +57,59 @@ public sealed class CoberturaTests : IDisposable
 
         var azar = Cobertura.Medir(c.Contenido, "INTRODUCCION", recorridos: 3, idiomas: new[] { "ES" });
         Assert.True(azar.AlAzar);
-        Assert.Equal(3, azar.Recorridos);
+        // Three owning nothing and three buying.
+        Assert.Equal(6, azar.Recorridos);
+        Assert.Equal(3, azar.RecorridosConCompras);
         // Spanish only: the English note is never reached.
         Assert.Contains(azar.Acciones.Where(a => !azar.AccionesAlcanzadas.Contains(a)), a => a.Ruta.EndsWith("/LABEL: nota_en", StringComparison.Ordinal));
+    }
+
+    // A paid scene behind the first choice and a bad ending behind the second: the scene's lines and the
+    // skip's chapter jump are played only by a player who buys.
+    const string Compras = """
+        [LABEL inicio]
+        [OPCIONES pagada: Entrar en la cueva // Go into the cave | mala: Quedarse fuera // Stay outside]
+        [LABEL pagada]
+        [ACCION DesbloqueoDinamico estaBloqueado=no codigoDesbloqueo=ESCENA_CUEVA precio=120]
+        Ilvana: Dentro de la cueva. // Inside the cave.
+        [SALTO fin]
+        [LABEL mala]
+        Ilvana: Se hizo tarde. // It got late.
+        [OPCIONES FINALMALO]
+        [CAPITULO INTRODUCCION]
+        [LABEL final_malo_aceptado]
+        Final amargo. // A bitter ending.
+        [LABEL fin]
+        Fin. // The end.
+        """;
+
+    [Fact]
+    public void A_paid_scene_and_a_bad_endings_skip_are_reached_by_the_playthroughs_that_buy()
+    {
+        string guion = Path.Combine(c.Carpeta, "compras.txt");
+        File.WriteAllText(guion, Compras);
+        Assert.Equal(0, c.Correr("import", guion, "--scene", "Capitulos/Compras", "--content", c.Contenido));
+        Assert.Equal(0, c.Correr("coverage", "--content", c.Contenido, "--chapter", "COMPRAS"));
+        Assert.Contains("  con compras: 6 de ellos (escena ESCENA_CUEVA comprada en 2, final malo saltado en 2)", c.Lineas);
+        Assert.Contains("nunca alcanzadas: ninguna", c.Lineas);
+
+        var res = Cobertura.Medir(c.Contenido, "COMPRAS");
+        var soloConCompras = res.AccionesAlcanzadas.Where(a => !res.AlcanzadasSinCompras.Contains(a)).Select(a => a.Guion).Order().ToArray();
+        Assert.Equal(new[] { "compras.txt:10", "compras.txt:5", "compras.txt:6" }, soloConCompras);
+        // Nobody owned anything before, and nobody does after.
+        Assert.Empty(Orvane.Game.Engine.OrvaneEngine.escenasDesbloqueables?.ListaDesbloqueados ?? Array.Empty<string>());
+    }
+
+    [Theory]
+    [InlineData("INTRODUCCION")]
+    [InlineData("CAPITULO2")]
+    [InlineData("CAPITULO3")]
+    public void Every_scene_and_action_of_the_shipped_chapters_is_reached(string capitulo)
+    {
+        var res = Cobertura.Medir(c.Contenido, capitulo);
+        Assert.False(res.AlAzar);
+        Assert.Equal(res.Acciones.Count, res.AccionesAlcanzadas.Count);
+        Assert.Equal(res.Escenas.Count, res.EscenasAlcanzadas.Count);
     }
 
     [Theory]

@@ -64,8 +64,11 @@ public sealed class SaltearFinalMalo : Component
         salteando = false;
     }
 
-    // The first chapter jump of the loaded story (depth-first, inactive included) takes the player on.
-    void Saltar()
+    /// <summary>
+    /// What an accepted skip does: the first chapter jump of the loaded story (depth-first, inactive
+    /// included) takes the player on. Internal so the writers' coverage can play a skip without a server.
+    /// </summary>
+    internal void Saltar()
     {
         var motor = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         var raiz = motor?.raizJuego;
@@ -74,7 +77,11 @@ public sealed class SaltearFinalMalo : Component
         else
         {
             Transcripcion.Anotar("final saltado -> " + salto.codPremio);
-            salto.Ejecutar();
+            // Written as a step of its own, as the runner writes the steps it runs, so a transcript shows the jump ran.
+            bool transcribir = Transcripcion.Activa;
+            if (transcribir) Transcripcion.Abrir(salto);
+            try { salto.Ejecutar(); }
+            finally { if (transcribir) Transcripcion.Cerrar(); }
         }
         if (!IsDestroyed) Node.SetActive(false);
     }
