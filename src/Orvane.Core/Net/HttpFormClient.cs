@@ -70,16 +70,22 @@ public sealed class HttpFormClient
         request.Complete(reply);
     }
 
+    // A request for the local file an address names, or one already failed with the reason the address was
+    // refused (path null).
+    static HttpRequest ForLocalFile(string fileAddress, out string? path)
+    {
+        if (FileAddress.TryGetLocalPath(fileAddress, out path, out var error)) return new HttpRequest(fileAddress, null, path);
+        var refused = new HttpRequest(fileAddress, null, null);
+        refused.Fail(error!);
+        path = null;
+        return refused;
+    }
+
     /// <summary>Read a local file named by a "file://" address (voice clips in the data folder).</summary>
     public HttpRequest GetFile(string fileAddress)
     {
-        if (!FileAddress.TryGetLocalPath(fileAddress, out var path, out var error))
-        {
-            var refused = new HttpRequest(fileAddress, null, null);
-            refused.Fail(error!);
-            return refused;
-        }
-        var request = new HttpRequest(fileAddress, null, path);
+        var request = ForLocalFile(fileAddress, out var path);
+        if (path == null) return request;
         var token = request.AbortToken;
         Task.Run(async () =>
         {
@@ -107,13 +113,8 @@ public sealed class HttpFormClient
     /// </summary>
     public HttpRequest GetAudioClip(string fileAddress)
     {
-        if (!FileAddress.TryGetLocalPath(fileAddress, out var path, out var error))
-        {
-            var refused = new HttpRequest(fileAddress, null, null);
-            refused.Fail(error!);
-            return refused;
-        }
-        var request = new HttpRequest(fileAddress, null, path);
+        var request = ForLocalFile(fileAddress, out var path);
+        if (path == null) return request;
         Task.Run(() =>
         {
             if (request.AbortRequested) { request.Fail("Request aborted"); return; }
