@@ -7,8 +7,8 @@ namespace Orvane.Game.Dialogue;
 
 /// <summary>
 /// Turns mouse clicks, Enter, keypad Enter, Space, the gamepad's A and new touches into taps for the runner. Taps closer
-/// than 0.2 s to the last accepted one, and taps while an interface element holds the focus (a button
-/// that was just pressed), are dropped.
+/// than 0.2 s to the last accepted one, taps while an interface element holds the focus (a button
+/// that was just pressed), and the press of the frame that closed a menu on top are dropped.
 /// </summary>
 public sealed class ControladorClick : Component
 {
@@ -20,12 +20,9 @@ public sealed class ControladorClick : Component
 
     protected override void Update()
     {
-        // A menu on top keeps the timer at 0, so the tap that closed it cannot also advance the story.
-        if (AdministradorEngine.menuEnprogreso != 0)
-        {
-            minTime = 0;
-            return;
-        }
+        // A menu on top takes the taps. The Enter or A that pressed its closing button closed it earlier in
+        // this same frame and is not also the story's; the next press is, however soon it comes.
+        if (AdministradorEngine.menuEnprogreso != 0 || MenuPararEngine.CerradoEnEsteCuadro) return;
         if (HayToque() && minTime > Intervalo)
         {
             minTime = 0;

@@ -9,6 +9,14 @@ namespace Orvane.Game.Engine;
 /// </summary>
 public sealed class MenuPararEngine : Component
 {
+    // The frame (of which game) in which a menu last closed.
+    static readonly WeakReference<GameHost?> hostCierre = new(null);
+    static long cuadroCierre = -1;
+
+    /// <summary>A menu closed earlier in this frame: the press that closed it is no tap for the story.</summary>
+    public static bool CerradoEnEsteCuadro =>
+        cuadroCierre == Time.frameCount && GameHost.HasCurrent && hostCierre.TryGetTarget(out var h) && h == GameHost.Current;
+
     protected override void OnEnable()
     {
         AdministradorEngine.menuEnprogreso++;
@@ -21,5 +29,10 @@ public sealed class MenuPararEngine : Component
         // Never below 0: a count that went wrong must not keep the clock stopped for ever.
         AdministradorEngine.menuEnprogreso = Math.Max(0, antes - 1);
         if (antes <= 1) Time.timeScale = 1;
+        if (GameHost.HasCurrent)
+        {
+            hostCierre.SetTarget(GameHost.Current);
+            cuadroCierre = Time.frameCount;
+        }
     }
 }

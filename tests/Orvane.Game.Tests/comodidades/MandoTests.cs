@@ -24,6 +24,34 @@ public sealed class MandoTests : ConRetro
         Assert.True(OrvaneEngine.controladorMenu!.Node.ActiveSelf);
     }
 
+    public enum Siguiente { BotonA, Clic, Dedo }
+
+    [Theory]
+    [InlineData(Siguiente.BotonA)]
+    [InlineData(Siguiente.Clic)]
+    [InlineData(Siguiente.Dedo)]
+    public void The_first_press_straight_after_B_closed_the_game_menu_advances_the_story(Siguiente siguiente)
+    {
+        using var j = EnUno();
+        OrvaneEngine.pantallaInicial!.Node.SetActive(false);
+        j.Guion("wait:0.3,pad:A,wait:0.3");
+        Assert.Equal("Dos.", Linea);
+        j.Guion("pad:Start,wait:0.5");
+        Assert.True(OrvaneEngine.controladorMenu!.Node.ActiveSelf);
+
+        j.BotonMando(PadButton.B);
+        Assert.False(OrvaneEngine.controladorMenu.Node.ActiveSelf);
+        // At once, as a player who means to read on presses.
+        var escenario = new System.Numerics.Vector2(960, 420);
+        if (siguiente == Siguiente.BotonA) j.BotonMando(PadButton.A);
+        else if (siguiente == Siguiente.Clic) j.Juego.TapCanvas(escenario);
+        else j.Juego.Touch(escenario);
+        j.Guion("wait:0.3");
+
+        Assert.Equal("Tres.", Linea);
+        Assert.True(OrvaneEngine.controladorDialogos!.CajaVisible);
+    }
+
     [Fact]
     public void The_right_shoulder_held_skips_read_text_like_Ctrl()
     {

@@ -216,7 +216,7 @@ public sealed class TecladoTests : ConRetro
         Assert.False(Partidas.GetPartida(2).Vacia);
         j.BotonMando(PadButton.B);
         j.BotonMando(PadButton.B);
-        // A reads on once the closing press is past the tap interval.
+        // A reads on.
         j.Guion("wait:0.5,pad:A,wait:0.3");
         Assert.Equal("Tres.", Linea);
 

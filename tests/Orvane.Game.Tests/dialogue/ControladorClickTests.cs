@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orvane.Core.Input;
+using Orvane.Core.Nodes;
+using Orvane.Core.UI;
 using Orvane.Game.Engine;
 
 namespace Orvane.Game.Tests.Dialogue;
@@ -124,27 +126,30 @@ public sealed class ControladorClickTests
     }
 
     [Fact]
-    public void AnOpenMenuDropsTapsAndTheFirstTapAfterItWaitsForTheInterval()
+    public void AnOpenMenuDropsTapsAndThePressThatClosesItButNotTheNextOne()
     {
-        AdministradorEngine.menuEnprogreso = 1;
-        try
-        {
-            e.Juego.Key(Key.Space);
-            e.Segundos(1);
-            Assert.Equal(0, contadora.veces);
-        }
-        finally
-        {
-            AdministradorEngine.menuEnprogreso = 0;
-        }
-
-        // The tap that closed the menu is less than the interval away.
-        e.Juego.Step(3);
-        e.Juego.Key(Key.Space);
+        var menu = Node.Create("Menu");
+        menu.Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1920, 1080));
+        menu.AddComponent<Image>();
+        menu.AddComponent<MenuPararEngine>();
+        var cerrar = Node.Create("Cerrar", menu);
+        cerrar.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(800, 500), new Vector2(200, 80));
+        cerrar.AddComponent<Image>();
+        cerrar.AddComponent<Button>().onClick.AddListener(() => menu.SetActive(false));
         e.Juego.Step();
+        e.Juego.Key(Key.Space);
+        e.Segundos(1);
         Assert.Equal(0, contadora.veces);
 
-        e.Segundos(0.25f);
+        // Enter on the focused closing button closes the menu and is not also a tap.
+        e.Juego.Host.Ui.Navigation.Focus(cerrar);
+        e.Juego.Key(Key.Enter);
+        e.Juego.Step();
+        Assert.False(menu.ActiveSelf);
+        Assert.Equal(0, AdministradorEngine.menuEnprogreso);
+        Assert.Equal(0, contadora.veces);
+
+        // The very next press is the story's: no dead time after a menu closes.
         e.Juego.Key(Key.Space);
         e.Juego.Step();
         Assert.Equal(1, contadora.veces);
