@@ -116,35 +116,91 @@ public sealed class KeyboardNavigation
             Focus(found[0]);
             return;
         }
-        var from = current.Node.Rect.WorldRect.Center;
+        var from = current.Node.Rect.WorldRect;
+        var best = Nearest(current, from, dir) ?? FarEnd(current, from, dir);
+        if (best != null) Focus(best);
+    }
+
+    // The next one that way. First those in the focus's own row (or column), nearest by the gap between
+    // facing edges; then those wholly past it, then the rest, nearest by that gap and the gap across. Edges,
+    // not centres, so a wide slider above and to the side never beats the neighbour in the same row.
+    Selectable? Nearest(Selectable current, RectF from, Vector2 dir)
+    {
         Selectable? best = null;
+        int bestTier = int.MaxValue;
+        float bestScore = float.MaxValue;
+        float edge = Along(from, dir, near: false);
+        foreach (var s in found)
+        {
+            if (s == current) continue;
+            var to = s.Node.Rect.WorldRect;
+            if (Vector2.Dot(to.Center - from.Center, dir) <= 1) continue;
+            float gap = Along(to, dir, near: true) - edge;
+            int tier = InLine(from, to, dir) ? 0 : gap >= -1 ? 1 : 2;
+            if (tier > bestTier) continue;
+            gap = MathF.Max(0, gap);
+            float score = tier == 0 ? gap + AcrossCentres(from, to, dir) / 2 : gap + AcrossGap(from, to, dir) * 2;
+            if (tier < bestTier || score < bestScore)
+            {
+                best = s;
+                bestTier = tier;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    // Nothing further that way: round to the far end of the same row or column, as menus do.
+    Selectable? FarEnd(Selectable current, RectF from, Vector2 dir)
+    {
+        Selectable? best = null;
+        bool bestInLine = false;
         float bestScore = float.MaxValue;
         foreach (var s in found)
         {
             if (s == current) continue;
-            var d = s.Node.Rect.WorldRect.Center - from;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            // Straight ahead beats a closer one far off to the side.
-            float score = along + across * 2;
-            if (score < bestScore) { bestScore = score; best = s; }
-        }
-        if (best == null)
-        {
-            // Nothing further that way: round to the far end of the same row or column, as menus do.
-            foreach (var s in found)
+            var to = s.Node.Rect.WorldRect;
+            float behind = -Vector2.Dot(to.Center - from.Center, dir);
+            if (behind <= 1) continue;
+            bool inLine = InLine(from, to, dir);
+            if (bestInLine && !inLine) continue;
+            float score = (inLine ? AcrossCentres(from, to, dir) / 2 : AcrossCentres(from, to, dir) * 2) - behind;
+            if (inLine != bestInLine || score < bestScore)
             {
-                if (s == current) continue;
-                var d = s.Node.Rect.WorldRect.Center - from;
-                float behind = -Vector2.Dot(d, dir);
-                if (behind <= 1) continue;
-                float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-                float score = across * 2 - behind;
-                if (score < bestScore) { bestScore = score; best = s; }
+                best = s;
+                bestInLine = inLine;
+                bestScore = score;
             }
         }
-        if (best != null) Focus(best);
+        return best;
+    }
+
+    // Same row (moving sideways) or column (moving up or down): the centre of one lies within the other's span across.
+    static bool InLine(RectF a, RectF b, Vector2 dir)
+    {
+        var (a0, a1) = Across(a, dir);
+        var (b0, b1) = Across(b, dir);
+        float ac = (a0 + a1) / 2, bc = (b0 + b1) / 2;
+        return (ac >= b0 && ac <= b1) || (bc >= a0 && bc <= a1);
+    }
+
+    static (float, float) Across(RectF r, Vector2 dir) => dir.X != 0 ? (r.Y, r.Bottom) : (r.X, r.Right);
+
+    // The edge of a rectangle that way (its far edge) or facing back (near), measured along the way.
+    static float Along(RectF r, Vector2 dir, bool near)
+    {
+        float lo = dir.X != 0 ? r.X : r.Y, hi = dir.X != 0 ? r.Right : r.Bottom;
+        bool forward = dir.X + dir.Y > 0;
+        return forward ? (near ? lo : hi) : -(near ? hi : lo);
+    }
+
+    static float AcrossCentres(RectF a, RectF b, Vector2 dir) => MathF.Abs(dir.X != 0 ? b.Center.Y - a.Center.Y : b.Center.X - a.Center.X);
+
+    static float AcrossGap(RectF a, RectF b, Vector2 dir)
+    {
+        var (a0, a1) = Across(a, dir);
+        var (b0, b1) = Across(b, dir);
+        return MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
     }
 
     void Focus(Selectable s) => Focus(s.Node);
