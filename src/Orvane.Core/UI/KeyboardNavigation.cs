@@ -12,8 +12,8 @@ namespace Orvane.Core.UI;
 /// round to the far end when nothing lies further that way; Enter, Space and the gamepad's A press the
 /// focused button, and Escape presses the reachable button marked <see cref="Button.cancel"/> (a screen's
 /// way back). Reachable means the pointer could press it: active, interactable and not covered at its
-/// centre, so a panel on top keeps the focus inside itself. A focused input field keeps every key but Tab
-/// (and the D-pad) for its typing. Enter presses only a focus that keys gave. The ring the renderer draws around the focus shows while the focus came from a key.
+/// centre, so a panel on top keeps the focus inside itself. A focused input field keeps every key but Tab,
+/// the up and down arrows (and the D-pad) for its typing. Enter presses only a focus that keys gave. The ring the renderer draws around the focus shows while the focus came from a key.
 /// </summary>
 public sealed class KeyboardNavigation
 {
@@ -51,10 +51,12 @@ public sealed class KeyboardNavigation
             Cycle(focused, back ? -1 : 1);
             return;
         }
-        // A field keeps the keyboard's arrows for its caret; the D-pad (which plays them) still moves on.
+        // A field keeps the keyboard's left and right arrows for its caret; the D-pad (which plays them) still
+        // moves on, and so do up and down, which a one-line field has no use for: the way out of a form's fields.
         bool pad = input.GetPadDown(PadButton.DpadUp) || input.GetPadDown(PadButton.DpadDown)
             || input.GetPadDown(PadButton.DpadLeft) || input.GetPadDown(PadButton.DpadRight);
-        if (focused?.GetComponent<InputField>() != null && !pad) return;
+        bool vertical = input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down);
+        if (focused?.GetComponent<InputField>() != null && !pad && !vertical) return;
         Vector2 dir = input.GetKeyDown(Key.Up) ? new(0, -1) : input.GetKeyDown(Key.Down) ? new(0, 1)
             : input.GetKeyDown(Key.Left) ? new(-1, 0) : input.GetKeyDown(Key.Right) ? new(1, 0) : Vector2.Zero;
         if (dir != Vector2.Zero)

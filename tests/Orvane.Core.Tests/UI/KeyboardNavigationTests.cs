@@ -140,7 +140,7 @@ public sealed class KeyboardNavigationTests
     }
 
     [Fact]
-    public void A_focused_slider_takes_left_and_right_and_a_focused_field_takes_every_key_but_tab()
+    public void A_focused_slider_takes_left_and_right_and_a_focused_field_takes_every_key_but_tab_up_and_down()
     {
         game.Host.Ui.SetSelected(slider.Node);
         game.Key(Key.Right);
@@ -151,11 +151,16 @@ public sealed class KeyboardNavigationTests
         Assert.Equal("Deslizador", Focused);
 
         game.Host.Ui.SetSelected(field.Node);
-        Assert.Equal(new[] { "Campo", "Campo" }, Walk(Key.Down, Key.Right));
+        Assert.Equal(new[] { "Campo", "Campo" }, Walk(Key.Right, Key.Left));
         game.Key(Key.Escape);
         game.Key(Key.Space);
         Assert.Empty(pressed);
         Assert.Equal(new[] { "Atras" }, Walk(Key.Tab));
+        // A one-line field has no use for up and down: they leave it, as from any other widget.
+        game.Host.Ui.SetSelected(field.Node);
+        Assert.Equal(new[] { "Atras" }, Walk(Key.Down));
+        game.Host.Ui.SetSelected(field.Node);
+        Assert.Equal(new[] { "D" }, Walk(Key.Up));
     }
 
     [Fact]
