@@ -119,14 +119,18 @@ public sealed class KeyboardNavigation
             return;
         }
         var from = current.Node.Rect.WorldRect;
-        var best = Nearest(current, from, dir) ?? FarEnd(current, from, dir);
+        // Ahead in line or wholly past, else round the row, else ahead but overlapping, else round anyhow:
+        // at the end of a grid's row Right goes back to the row's start rather than up to a corner's button.
+        var best = Nearest(current, from, dir, overlapping: false) ?? FarEnd(current, from, dir, inLineOnly: true)
+            ?? Nearest(current, from, dir, overlapping: true) ?? FarEnd(current, from, dir, inLineOnly: false);
         if (best != null) Focus(best);
     }
 
     // The next one that way. First those in the focus's own row (or column), nearest by the gap between
-    // facing edges; then those wholly past it, then the rest, nearest by that gap and the gap across. Edges,
-    // not centres, so a wide slider above and to the side never beats the neighbour in the same row.
-    Selectable? Nearest(Selectable current, RectF from, Vector2 dir)
+    // facing edges; then those wholly past it, nearest by that gap and the gap across; only when asked, those
+    // ahead that overlap it along the way. Edges, not centres, so a wide slider above and to the side never
+    // beats the neighbour in the same row.
+    Selectable? Nearest(Selectable current, RectF from, Vector2 dir, bool overlapping)
     {
         Selectable? best = null;
         int bestTier = int.MaxValue;
@@ -139,10 +143,10 @@ public sealed class KeyboardNavigation
             if (Vector2.Dot(to.Center - from.Center, dir) <= 1) continue;
             float gap = Along(to, dir, near: true) - edge;
             int tier = InLine(from, to, dir) ? 0 : gap >= -1 ? 1 : 2;
-            if (tier > bestTier) continue;
+            if (tier > bestTier || tier == 2 && !overlapping) continue;
             gap = MathF.Max(0, gap);
             float score = tier == 0 ? gap + AcrossCentres(from, to, dir) / 2 : gap + AcrossGap(from, to, dir) * 2;
-            if (tier < bestTier || score < bestScore)
+            if (tier < bestTier || Better(score, bestScore, s, best))
             {
                 best = s;
                 bestTier = tier;
@@ -152,8 +156,9 @@ public sealed class KeyboardNavigation
         return best;
     }
 
-    // Nothing further that way: round to the far end of the same row or column, as menus do.
-    Selectable? FarEnd(Selectable current, RectF from, Vector2 dir)
+    // Nothing further that way: round to the far end of the same row or column, as menus do (when asked,
+    // to the farthest one back whatever its row).
+    Selectable? FarEnd(Selectable current, RectF from, Vector2 dir, bool inLineOnly)
     {
         Selectable? best = null;
         bool bestInLine = false;
@@ -165,9 +170,9 @@ public sealed class KeyboardNavigation
             float behind = -Vector2.Dot(to.Center - from.Center, dir);
             if (behind <= 1) continue;
             bool inLine = InLine(from, to, dir);
-            if (bestInLine && !inLine) continue;
+            if ((bestInLine || inLineOnly) && !inLine) continue;
             float score = (inLine ? AcrossCentres(from, to, dir) / 2 : AcrossCentres(from, to, dir) * 2) - behind;
-            if (inLine != bestInLine || score < bestScore)
+            if (inLine != bestInLine || Better(score, bestScore, s, best))
             {
                 best = s;
                 bestInLine = inLine;
@@ -176,6 +181,10 @@ public sealed class KeyboardNavigation
         }
         return best;
     }
+
+    // A lower score wins; an even one goes to the earlier in reading order, so a symmetric layout is walked the same way back.
+    static bool Better(float score, float bestScore, Selectable s, Selectable? best) =>
+        score < bestScore - 0.5f || best != null && score <= bestScore + 0.5f && ReadingOrder(s, best) < 0;
 
     // Same row (moving sideways) or column (moving up or down): the centre of one lies within the other's span across.
     static bool InLine(RectF a, RectF b, Vector2 dir)

@@ -8,7 +8,8 @@ namespace Orvane.Game.Tests.Comodidades;
 
 /// <summary>
 /// Every control of every screen reached by the D-pad alone, and by the arrow keys alone, from the first
-/// one the D-pad gives, and the first one reached again from each of them.
+/// one the D-pad gives, and the first one reached again from each of them; and on the screens laid out in
+/// rows and columns, a press undone by the opposite one.
 /// </summary>
 public sealed class NavegacionPantallasTests : ConRetro
 {
@@ -42,6 +43,18 @@ public sealed class NavegacionPantallasTests : ConRetro
         { "historial", false, "wait:0.3,tap,wait:0.3,press:Historial" },
         { "elección", false, "wait:0.3,tap,wait:0.3,tap,wait:0.3,tap,wait:0.3" },
     };
+
+    // Where the way back may lead elsewhere: a gallery cell holds its own buy button, and a corner's close
+    // button (shop) or a lone button under a column (title) is reached from more than one row.
+    static readonly HashSet<string> SinVuelta = new() { "galería", "tienda", "título" };
+
+    public static TheoryData<string, bool, string> EnFilas()
+    {
+        var filas = new TheoryData<string, bool, string>();
+        foreach (var p in Pantallas)
+            if (!SinVuelta.Contains((string)p[0])) filas.Add((string)p[0], (bool)p[1], (string)p[2]);
+        return filas;
+    }
 
     static readonly (PadButton Pad, Key Key)[] Direcciones =
     {
@@ -124,5 +137,38 @@ public sealed class NavegacionPantallasTests : ConRetro
             foreach (var c in controles)
                 Assert.True(Alcanzados(pasos, c).Contains(primero), $"{pantalla}: from {Nombre(c)} {como} never come back to {Nombre(primero)}");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(EnFilas))]
+    public void On_a_screen_of_rows_and_columns_the_opposite_press_comes_back(string pantalla, bool desdeArranque, string guion)
+    {
+        using var j = Abrir(desdeArranque, guion);
+        var ui = j.Juego.Host.Ui;
+        var controles = ui.Navigation.Reachables().Select(s => s.Node).Distinct().ToList();
+        Node? Tras(Node desde, int d)
+        {
+            ui.Navigation.Focus(desde);
+            j.BotonMando(Direcciones[d].Pad);
+            return ui.Selected;
+        }
+        var fallos = new List<string>();
+        foreach (var x in controles)
+            for (int d = 0; d < 4; d++)
+            {
+                var y = Tras(x, d);
+                if (y == null || y == x) continue;
+                // A press that went round the far end is undone by going round again, not by the opposite one.
+                var paso = y.Rect.WorldRect.Center - x.Rect.WorldRect.Center;
+                if ((d < 2 ? paso.Y * (d == 0 ? -1 : 1) : paso.X * (d == 2 ? -1 : 1)) < 0) continue;
+                int opuesta = d ^ 1;
+                var z = Tras(y, opuesta);
+                // Left and right move a slider: from one the way back is up or down.
+                if (z == y && d >= 2 && y.GetComponent<Slider>() != null) continue;
+                // Back to where the press came from, or to one in line with it whose same press leads here too.
+                if (z == x || z != null && z != y && Tras(z, d) == y) continue;
+                fallos.Add($"{Nombre(x)} {Direcciones[d].Pad} goes to {Nombre(y)}, and {Direcciones[opuesta].Pad} from there to {Nombre(z)}");
+            }
+        Assert.True(fallos.Count == 0, pantalla + ": " + string.Join("; ", fallos));
     }
 }
