@@ -4,7 +4,7 @@ namespace Orvane.Eye.Tests;
 
 /// <summary>
 /// A player with a keyboard and no mouse, through the built game on a virtual screen: the language, the
-/// title, the options (one changed, then Escape back), a new game, lines read on with Enter, a choice, a
+/// title, the options (walked with the arrows to one, changed, then Escape back), a new game, lines read on with Enter, a choice, a
 /// save into a slot, back to the title and that slot loaded. Every step is a key sent to the X server
 /// (Tab moves the focus, Enter and Space press, Escape goes back, F fast-forwards), and every check is made
 /// on what the X server shows: the text read on it, and the focus ring drawn around the widget Tab reached.
@@ -38,6 +38,15 @@ public sealed class SoloTeclado
             // The options: "stop skipping at choices" turned on with Space, then Escape back to the cover.
             Pulsar(j, "Portada/Opciones");
             j.Esperar("Volumen de la música", "Velocidad del texto");
+            // The arrows alone across its two columns of unequal rows: down the left one to the text size,
+            // right over the contrast button to the right column's lowest switch, up to the one wanted.
+            foreach (var (tecla, ruta) in new[]
+            {
+                ("Down", "Ventana/Musica/Deslizador"), ("Down", "Ventana/Sonido/Deslizador"), ("Down", "Ventana/Velocidad/Deslizador"),
+                ("Down", "Accesibilidad/TamanoTexto"), ("Right", "Accesibilidad/AltoContraste"), ("Right", "Lectura/EsperarVoz"),
+                ("Up", "Lectura/PararElecciones"),
+            })
+                Flecha(j, tecla, ruta);
             Enfocar(j, "Lectura/PararElecciones");
             var antes = Recorte(j.Mirar(), "Lectura/PararElecciones");
             j.Tecla("space");
@@ -110,6 +119,18 @@ public sealed class SoloTeclado
     {
         Enfocar(j, ruta);
         j.Tecla("Return");
+    }
+
+    // One arrow key, then the focus ring around the widget it leads to.
+    static void Flecha(Jugador j, string tecla, string ruta)
+    {
+        j.Tecla(tecla);
+        for (var hasta = DateTime.UtcNow.AddSeconds(5); DateTime.UtcNow < hasta; Thread.Sleep(60))
+            if (ConAnillo(j.Mirar(), ruta)) return;
+        string archivo = Path.Combine(Jugador.CarpetaFallos, $"solo-teclado-flecha-{ruta.Replace('/', '_')}.png");
+        Directory.CreateDirectory(Jugador.CarpetaFallos);
+        j.Mirar().GuardarPng(archivo);
+        throw new Xunit.Sdk.XunitException($"no focus ring around {ruta} after the key {tecla}; picture: {archivo}");
     }
 
     /// <summary>
