@@ -32,6 +32,8 @@ public sealed class NavegacionPantallasTests : ConRetro
         { "galería", true, AlTitulo + ",press:Portada/Galeria" },
         { "extras", true, AlTitulo + ",press:Portada/Extras" },
         { "tienda", true, AlTitulo + ",press:Portada/Tienda" },
+        { "monedas", true, AlTitulo + ",press:Portada/Tienda,press:MasMonedas" },
+        { "idioma del título", true, AlTitulo + ",press:Portada/Idioma" },
         { "cuenta con sesión", true, AlTitulo + ",press:Portada/Cuenta" },
         { "borrar la cuenta", true, AlTitulo + ",press:Portada/Cuenta,press:EliminarCuenta" },
         { "menú del juego", false, EnElMenu },
