@@ -251,8 +251,9 @@ sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// Once a load has settled: the decoding buffers of its pictures are garbage, managed and native; give
-    /// the memory back rather than carry it for the rest of the session.
+    /// Once a load has settled: the decoding buffers of its pictures are garbage, managed and native, and the
+    /// code that read and built it will not run again soon; give the memory back rather than carry it for
+    /// the rest of the session.
     /// </summary>
     void Tidy()
     {
@@ -260,6 +261,8 @@ sealed class DesktopApp : IDisposable
         renderer.Textures.EvictOffscreen(EvictFromBytes);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+        // Last, so the collection's own code goes too; what the next frames run comes back on its own.
+        CodePages.Release(AppContext.BaseDirectory);
     }
 
     // With no --server the game's own server starts when the game first goes online (a remembered login
