@@ -208,7 +208,7 @@ public sealed class ControladorOpciones : Component
         }
         desbloqueoDinamico.CargarDinamicamente(codPremio, precio, bloqueado, salto);
         desbloqueoDinamico.Node.SetActive(true);
-        Log.Line($"Desbloqueo: {codPremio} ({precio})");
+        Log.Line($"Desbloqueo: {codPremio} ({desbloqueoDinamico.precio})");
     }
 
     /// <summary>
@@ -221,7 +221,7 @@ public sealed class ControladorOpciones : Component
         var panel = desbloqueoDinamico;
         string codigo = panel?.codPremio ?? "";
         bool propio = OrvaneEngine.escenasDesbloqueables != null && !OrvaneEngine.escenasDesbloqueables.IsDestroyed && OrvaneEngine.escenasDesbloqueables.estaDesbloqueado(codigo);
-        bool pasa = panel != null && (propio || panel.precio == 0);
+        bool pasa = panel != null && (propio || panel.gratis);
         OcultarOpciones();
         var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;

@@ -38,7 +38,9 @@ public sealed class DesbloqueoDinamico : AccionConInstancia, IExportable, IRefre
             motor?.FinAccionInmediata();
             return;
         }
-        Transcripcion.Anotar($"escena {codigoDesbloqueo}: {(estaBloqueado ? "bloqueada" : "sin comprar")}, {precio} monedas");
+        // The price the player reads and is charged: the server's when it said one.
+        int cobrado = Online.PreciosServidor.DePremio(codigoDesbloqueo, precio);
+        Transcripcion.Anotar($"escena {codigoDesbloqueo}: {(estaBloqueado ? "bloqueada" : "sin comprar")}, {cobrado} monedas");
         var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones != null) opciones.MostrarDesbloqueoDinamico(codigoDesbloqueo, precio, estaBloqueado, Node);
         // Without the menus nothing could ever let the story through: it goes back to the title.
