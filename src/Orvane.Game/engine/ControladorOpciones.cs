@@ -221,7 +221,7 @@ public sealed class ControladorOpciones : Component
         var panel = desbloqueoDinamico;
         string codigo = panel?.codPremio ?? "";
         bool propio = OrvaneEngine.escenasDesbloqueables != null && !OrvaneEngine.escenasDesbloqueables.IsDestroyed && OrvaneEngine.escenasDesbloqueables.estaDesbloqueado(codigo);
-        bool pasa = panel != null && (propio || panel.gratis);
+        bool pasa = panel != null && (propio || panel.precio == 0);
         OcultarOpciones();
         var engine = OrvaneEngine.Requerir(OrvaneEngine.administradorEngine);
         if (engine == null) return;

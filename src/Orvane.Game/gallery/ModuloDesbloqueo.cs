@@ -17,10 +17,8 @@ public sealed class ModuloDesbloqueo : Component
     /// <summary>Where the story continues once the code is owned (the offering action's node).</summary>
     public Node? salto;
     bool desbloqueando;
-    /// <summary>The price shown and asked for: the server's for the code, else the gate's own.</summary>
+    /// <summary>The price shown and asked for: the server's for the code, else the gate's own (0 is free passage).</summary>
     public int precio;
-    /// <summary>The gate's own price is 0: the scene is free passage, whatever a server would charge.</summary>
-    [NonSerialized] public bool gratis;
     public Node? mensajeBloqueado;
     public Node? mensajeNoComprado;
     public Button? botonComprar;
@@ -33,7 +31,6 @@ public sealed class ModuloDesbloqueo : Component
     public void CargarDinamicamente(string codPremio, int precio, bool bloqueado, Node? salto)
     {
         this.codPremio = codPremio ?? "";
-        gratis = precio == 0;
         this.precio = Online.PreciosServidor.DePremio(this.codPremio, precio);
         this.salto = salto;
         if (precioCompra != null) precioCompra.text = this.precio.ToString(CultureInfo.InvariantCulture);
