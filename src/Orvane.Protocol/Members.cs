@@ -25,6 +25,13 @@ public static class Members
     public const string SlotData = "Datos";
     public const string CgId = "cg";
 
+    // Added to the accepted login reply, after CantidadAds: the server's price of every prize and CG it sells
+    // ("" or the JSON array text of {CodPremio, Precio} and {cg, Precio} records). Readers that do not know
+    // them skip them; no request carries them.
+    public const string PrizePrices = "Precios";
+    public const string CgPrices = "PreciosCg";
+    public const string PrizeCode = "CodPremio";
+
     // advert reward (SorteoResponse) and reward code (ReclamarResponse).
     public const string Coins = "Monedas";
     public const string Adverts = "Anuncios";

@@ -10,11 +10,11 @@ namespace Orvane.Server;
 /// </summary>
 internal sealed class ServerCore(ServerOptions options, Db db, Authenticator auth, RateLimits limits, ContentCatalogue catalogue, ILogger<ServerCore> log)
 {
-    /// <summary>The prices that ship with the game (the operator's set-price overrides prize prices).</summary>
+    /// <summary>The prices that ship with the game (the operator's set-price and set-cg-price override them).</summary>
     public ContentCatalogue Catalogue => catalogue;
 
-    /// <summary>A CG's price: the shipped catalogue's for that CG, else the configured CG price.</summary>
-    public long CgPrice(string cg) => catalogue.Cgs.TryGetValue(cg, out int price) ? price : options.Economy.CgPrice;
+    /// <summary>A CG's price: the operator's, else the shipped catalogue's for that CG, else the configured CG price.</summary>
+    public Task<long> CgPriceAsync(DbSession s, string cg) => Features.Wallet.CgPriceAsync(s, catalogue, options.Economy.CgPrice, cg);
 
     public ServerOptions Options => options;
 

@@ -20,7 +20,7 @@ public sealed class AccountTests
 
         var login = await server.LoginAsync(Account.Temporary(credential));
         Assert.Equal(
-            $$"""{"Respuesta":"OK","IdUsuario":"{{registered.Body}}","Partidas":"","Cgs":"","Compras":"0","Recompensa":"0","CantidadAds":"0"}""",
+            $$"""{"Respuesta":"OK","IdUsuario":"{{registered.Body}}","Partidas":"","Cgs":"","Compras":"0","Recompensa":"0","CantidadAds":"0","Precios":"","PreciosCg":""}""",
             login.Body);
         Assert.StartsWith("application/json", (await server.Http.PostAsync(Paths.Login,
             new FormUrlEncodedContent([KeyValuePair.Create("Username", credential), KeyValuePair.Create("Password", credential)]))).Content.Headers.ContentType!.ToString());

@@ -103,6 +103,45 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(new Reply(200, "70&ESCENA_HUELLAS"), await server.PostAsync(Paths.BuyPrize, b.With(("CodCompra", "ESCENA_HUELLAS"))));
     }
 
+    private static Dictionary<string, string> Prices(string loginBody, string member, string code) =>
+        Member(loginBody, member) is { Length: > 0 } text
+            ? Wrapped(text).ToDictionary(e => e.GetProperty(code).GetString()!, e => e.GetProperty("Precio").GetString()!)
+            : [];
+
+    [SkippableTheory, Backends]
+    public async Task TheLoginReplySaysWhatEachPrizeAndCgSellsForAndTheOverridesAreWhatIsCharged(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.ContentFolder = ShippedContent);
+        var a = await server.NewAccountAsync(coins: 1000);
+
+        var login = (await server.LoginAsync(a)).Body;
+        var prizes = Prices(login, "Precios", "CodPremio");
+        Assert.Equal("120", prizes["ESCENA_HUELLAS"]);
+        Assert.Equal(ContentCatalogue.Collect(ShippedContent).Prizes.Keys.Order(StringComparer.Ordinal), prizes.Keys);
+        Assert.Equal("150", Prices(login, "PreciosCg", "cg")["CG03_LLUVIA"]);
+
+        // The operator's prices: in the next login reply, and charged.
+        Assert.Equal(0, await server.AdminAsync("set-price", "ESCENA_HUELLAS", "95"));
+        Assert.Equal(0, await server.AdminAsync("set-cg-price", "cg03_lluvia", "40"));
+        Assert.Equal(0, await server.AdminAsync("set-cg-price", "CG_NUEVO", "7"));
+        login = (await server.LoginAsync(a)).Body;
+        Assert.Equal("95", Prices(login, "Precios", "CodPremio")["ESCENA_HUELLAS"]);
+        var cgs = Prices(login, "PreciosCg", "cg");
+        Assert.Equal(("40", "150", "7"), (cgs["CG03_LLUVIA"], cgs["CG01_FESTIVAL"], cgs["CG_NUEVO"]));
+        Assert.Equal(new Reply(200, "905&ESCENA_HUELLAS"), await server.PostAsync(Paths.BuyPrize, a.With(("CodCompra", "ESCENA_HUELLAS"))));
+        Assert.Equal(new Reply(200, "865"), await server.PostAsync(Paths.BuyCg, a.With(("CodCg", "Cg03_Lluvia"))));
+        Assert.Equal(new Reply(200, "715"), await server.PostAsync(Paths.BuyCg, a.With(("CodCg", "CG01_FESTIVAL"))));
+        Assert.NotEqual(0, await server.AdminAsync("set-cg-price", "", "7"));
+    }
+
+    [SkippableTheory, Backends]
+    public async Task WithNothingPricedTheLoginReplysPricesAreEmpty(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var login = (await server.LoginAsync(await server.NewAccountAsync())).Body;
+        Assert.Equal(("", ""), (Member(login, "Precios"), Member(login, "PreciosCg")));
+    }
+
     [Fact]
     public void TheStandaloneCommandFindsTheContentAsTheGameDoesUnlessTold()
     {

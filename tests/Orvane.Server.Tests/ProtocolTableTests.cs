@@ -21,6 +21,20 @@ public sealed class ProtocolTableTests
     }
 
     [Fact]
+    public async Task TheAcceptedLoginReplyCarriesTheTablesMembersInOrderWithThePricesLast()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", o => o.ContentFolder = CatalogueTests.ShippedContent);
+        var login = ClientReading.Json((await server.LoginAsync(await server.NewAccountAsync())).Body);
+        Assert.Equal(
+            [Members.Answer, Members.AccountId, Members.Saves, Members.Cgs, Members.Purchases, Members.Reward, Members.AdvertCount, Members.PrizePrices, Members.CgPrices],
+            login.EnumerateObject().Select(m => m.Name));
+        Assert.Equal([Members.PrizeCode, Members.Price],
+            ClientReading.Wrapped(login.GetProperty(Members.PrizePrices).GetString()!)[0].EnumerateObject().Select(m => m.Name));
+        Assert.Equal([Members.CgId, Members.Price],
+            ClientReading.Wrapped(login.GetProperty(Members.CgPrices).GetString()!)[0].EnumerateObject().Select(m => m.Name));
+    }
+
+    [Fact]
     public void TheTableKeepsThePathsTheWireHasAlwaysCarried()
     {
         // The test's own literal paths (every exchange test posts to them) against the shared table.

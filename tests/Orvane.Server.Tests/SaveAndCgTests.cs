@@ -1,3 +1,4 @@
+using Orvane.Server.Data;
 using Orvane.Server.Tests.Infrastructure;
 using static Orvane.Server.Tests.Infrastructure.ClientReading;
 
@@ -6,6 +7,33 @@ namespace Orvane.Server.Tests;
 /// <summary>Cloud copies of save slots and unlocked CGs, and buying a CG.</summary>
 public sealed class SaveAndCgTests
 {
+    [SkippableTheory, Backends]
+    public async Task ACachedCredentialSavesOnlyWhileTheAccountsCredentialIsTheOneItVerified(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var a = await server.NewAccountAsync();
+        var other = await server.NewAccountAsync();
+        (string, string)[] Save(string n, string revision = "0") => a.With(("SaveData", $$"""{"n":"{{n}}","revision":{{revision}}}"""), ("Bloque", "3"));
+        Task<string?> Stored() => server.Server.Db.ReadAsync(s => s.RowAsync("SELECT data FROM saves WHERE slot = 3", r => r.Text(0)));
+
+        // The first save verifies the password; the next ones go by the verified credential.
+        Assert.Equal(new Reply(200, "OK"), await server.PostAsync(Paths.SaveBlock, Save("1", "100")));
+        Assert.Equal(new Reply(200, "OK"), await server.PostAsync(Paths.SaveBlock, Save("2", "200")));
+        // An older copy than the one held is acknowledged and dropped, and the next save still goes through.
+        Assert.Equal(new Reply(200, "OK"), await server.PostAsync(Paths.SaveBlock, Save("viejo", "150")));
+        Assert.Equal("""{"n":"2","revision":200}""", await Stored());
+        Assert.Equal(new Reply(200, "OK"), await server.PostAsync(Paths.SaveBlock, Save("3", "300")));
+
+        // Another instance changes the password (a new hash, a new generation): the verified credential no longer saves.
+        await server.Server.Db.WriteAsync(s => s.ExecAsync(
+            "UPDATE accounts SET pw_hash = (SELECT pw_hash FROM accounts WHERE username = @o), cred_gen = cred_gen + 1 WHERE username = @u",
+            ("@o", other.User), ("@u", a.User)));
+        Assert.Equal(403, (await server.PostAsync(Paths.SaveBlock, Save("4", "400"))).Status);
+        Assert.Equal("""{"n":"3","revision":300}""", await Stored());
+        // And a save that is not a record is still refused for its credentials first.
+        Assert.Equal(403, (await server.PostAsync(Paths.SaveBlock, a.With(("SaveData", "[1]"), ("Bloque", "3")))).Status);
+    }
+
     [SkippableTheory, Backends]
     public async Task ASavedSlotComesBackAtLoginExactlyAsUploaded(string backend)
     {

@@ -208,7 +208,7 @@ public sealed class ControladorOpciones : Component
         }
         desbloqueoDinamico.CargarDinamicamente(codPremio, precio, bloqueado, salto);
         desbloqueoDinamico.Node.SetActive(true);
-        Log.Line($"Desbloqueo: {codPremio} ({precio})");
+        Log.Line($"Desbloqueo: {codPremio} ({desbloqueoDinamico.precio})");
     }
 
     /// <summary>

@@ -50,6 +50,9 @@ public sealed class AdministradorCgs : Component
     /// </summary>
     public int precioCG = PrecioMinimo;
 
+    /// <summary>What CG <paramref name="cg"/> costs: the server's price for it when it said one, else <see cref="precioCG"/>.</summary>
+    public int PrecioDe(string cg) => Online.PreciosServidor.DeCg(cg, precioCG);
+
     /// <summary>Upload attempts after the first, under the countdown policy.</summary>
     public const int Reintentos = 5;
 
@@ -145,6 +148,8 @@ public sealed class AdministradorCgs : Component
                     if (r != null && Mayusculas(r.nombre) == nombre) tile.unlock = r.unlock;
             tile.Refresh();
         }
+        // The buy buttons' prices, which a login may have changed.
+        foreach (var boton in Node.GetComponentsInChildren<ComprarCG>(includeInactive: true)) boton.MostrarPrecio();
     }
 
     /// <summary>Show the CG whose background id is <paramref name="fondo"/> full size, in place of the one shown before.</summary>
@@ -176,9 +181,9 @@ public sealed class AdministradorCgs : Component
         this.idCompra = idCompra;
         if (popupCompra != null)
         {
-            // The price shown is the catalogue's, the one the server charges.
+            // The price shown is the one the server charges.
             var cantidad = popupCompra.FindDeep("Cantidad")?.GetComponent<Text>();
-            if (cantidad != null) cantidad.text = precioCG.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (cantidad != null) cantidad.text = PrecioDe(idCompra).ToString(System.Globalization.CultureInfo.InvariantCulture);
             popupCompra.SetActive(true);
         }
         else Log.Error("AdministradorCgs sin popupCompra");

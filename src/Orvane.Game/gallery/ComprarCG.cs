@@ -6,24 +6,32 @@ namespace Orvane.Game.Gallery;
 
 /// <summary>
 /// The buy button inside a gallery tile. With enough coins it asks for confirmation; with fewer it says so,
-/// closes the gallery and opens the coin window instead. The price is the gallery's (the catalogue's CG price);
-/// the server charges it.
+/// closes the gallery and opens the coin window instead. The price is the server's for the tile's CG when it said
+/// one (the operator may have set it), else the gallery's: the one the server charges.
 /// </summary>
 public sealed class ComprarCG : Component
 {
-    // The button's price label shows the catalogue's price, the one the server charges.
-    protected override void Start()
+    protected override void Start() => MostrarPrecio();
+
+    // The tile's CG id is its node name.
+    string? Cg() => GetComponentInParent<ClickeableCG>()?.Node.Name.ToUpperInvariant();
+
+    /// <summary>The price label shows what this tile's CG costs now.</summary>
+    public void MostrarPrecio()
     {
         var propia = GetComponentInParent<AdministradorCgs>();
         var etiqueta = Node.Find("Precio")?.GetComponent<Orvane.Core.UI.Text>();
-        if (propia != null && etiqueta != null) etiqueta.text = propia.precioCG.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (propia == null || etiqueta == null) return;
+        string precio = (Cg() is { } cg ? propia.PrecioDe(cg) : propia.precioCG).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (etiqueta.text != precio) etiqueta.text = precio;
     }
 
     /// <summary>Bound to the button.</summary>
     public void Comprar()
     {
         var propia = GetComponentInParent<AdministradorCgs>() ?? OrvaneEngine.administradorCgs;
-        int precio = propia != null && !propia.IsDestroyed ? propia.precioCG : AdministradorCgs.PrecioMinimo;
+        int precio = propia == null || propia.IsDestroyed ? AdministradorCgs.PrecioMinimo
+            : Cg() is { } cg ? propia.PrecioDe(cg) : propia.precioCG;
         if (CuentaGaleria.Monedas >= precio)
         {
             var tile = GetComponentInParent<ClickeableCG>();

@@ -32,13 +32,15 @@ public sealed class DesbloqueoDinamico : AccionConInstancia, IExportable, IRefre
         OrvaneEngine.Requerir(OrvaneEngine.administradorVariables)?.Inicializar();
         OrvaneEngine.Requerir(OrvaneEngine.administradorCgs)?.UnlockCG(codigoDesbloqueo);
         bool propio = OrvaneEngine.Requerir(OrvaneEngine.escenasDesbloqueables)?.estaDesbloqueado(codigoDesbloqueo) ?? false;
-        if (propio && !estaBloqueado || precio == 0)
+        // The price the player reads and is charged: the server's when it said one (its 0 is free passage too).
+        int cobrado = Online.PreciosServidor.DePremio(codigoDesbloqueo, precio);
+        if (propio && !estaBloqueado || cobrado == 0)
         {
-            Transcripcion.Anotar($"escena {codigoDesbloqueo}: pasa{(precio == 0 ? " (gratis)" : "")}");
+            Transcripcion.Anotar($"escena {codigoDesbloqueo}: pasa{(cobrado == 0 ? " (gratis)" : "")}");
             motor?.FinAccionInmediata();
             return;
         }
-        Transcripcion.Anotar($"escena {codigoDesbloqueo}: {(estaBloqueado ? "bloqueada" : "sin comprar")}, {precio} monedas");
+        Transcripcion.Anotar($"escena {codigoDesbloqueo}: {(estaBloqueado ? "bloqueada" : "sin comprar")}, {cobrado} monedas");
         var opciones = OrvaneEngine.Requerir(OrvaneEngine.controladorOpciones);
         if (opciones != null) opciones.MostrarDesbloqueoDinamico(codigoDesbloqueo, precio, estaBloqueado, Node);
         // Without the menus nothing could ever let the story through: it goes back to the title.

@@ -17,6 +17,7 @@ public sealed class ModuloDesbloqueo : Component
     /// <summary>Where the story continues once the code is owned (the offering action's node).</summary>
     public Node? salto;
     bool desbloqueando;
+    /// <summary>The price shown and asked for: the server's for the code, else the gate's own (0 is free passage).</summary>
     public int precio;
     public Node? mensajeBloqueado;
     public Node? mensajeNoComprado;
@@ -26,12 +27,13 @@ public sealed class ModuloDesbloqueo : Component
     /// <summary>A purchase started from this panel is pending.</summary>
     public bool Desbloqueando => desbloqueando;
 
+    /// <summary>Fill the panel for the gate of <paramref name="codPremio"/>, whose own price is <paramref name="precio"/>.</summary>
     public void CargarDinamicamente(string codPremio, int precio, bool bloqueado, Node? salto)
     {
         this.codPremio = codPremio ?? "";
-        this.precio = precio;
+        this.precio = Online.PreciosServidor.DePremio(this.codPremio, precio);
         this.salto = salto;
-        if (precioCompra != null) precioCompra.text = precio.ToString(CultureInfo.InvariantCulture);
+        if (precioCompra != null) precioCompra.text = this.precio.ToString(CultureInfo.InvariantCulture);
         mensajeBloqueado?.SetActive(bloqueado);
         mensajeNoComprado?.SetActive(!bloqueado);
         if (botonComprar != null) botonComprar.interactable = !bloqueado;

@@ -126,6 +126,17 @@ public sealed partial class AdministradorRed
     // The reply's members in the order the session applies them; a member that does not read ends it there.
     void AplicarLogin(LoginLeido leido, string cuenta, List<int> masNuevas)
     {
+        // The prices first, though the reply ends with them: they depend on nothing else, and a slot that does not
+        // read must not leave the content's price on screen while the server charges another.
+        if (leido.TryLeerPrecios(out var premios, out var preciosCg, out var noLee))
+        {
+            Precios.Aprender(premios, preciosCg);
+            var escenas = OrvaneEngine.escenasDesbloqueables;
+            if (OrvaneEngine.Vivo(escenas))
+                foreach (var p in escenas.Node.GetComponentsInChildren<Premio>(includeInactive: true))
+                    if (Precios.Premio(p.codPremio) is { } precio) p.MostrarPrecio(precio);
+        }
+        else Log.Error(noLee!);
         var partidas = OrvaneEngine.Requerir(OrvaneEngine.partidasGuardadas);
         if (!leido.TryLeerPartidas(PartidasGuardadas.CantidadSlots, out var slots, out var fallo) && slots == null)
         {

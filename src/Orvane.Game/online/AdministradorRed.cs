@@ -57,6 +57,9 @@ public sealed partial class AdministradorRed : Component
     /// <summary>A registration is running.</summary>
     [NonSerialized] public bool Registrando;
 
+    /// <summary>The prices the server said (the login reply, the vote list); the content's apply until it does.</summary>
+    public PreciosServidor Precios { get; } = new();
+
     /// <summary>The last login failed.</summary>
     [NonSerialized] public bool error;
 

@@ -16,6 +16,7 @@ public static class AdminCommand
           add-code CODE COINS USES [--expires YYYY-MM-DD]   create or update a reward code
           set-coins USER N                                  set an account's balance (a ledger row records it)
           set-price CODE PRICE                              put a prize on sale at PRICE coins
+          set-cg-price CG PRICE                             sell a gallery CG at PRICE coins
           show USER                                         print an account (USER = user name or #ID)
         """;
 
@@ -48,6 +49,7 @@ public static class AdminCommand
                 ["add-code", var code, var coins, var uses, .. var more] => await AddCodeAsync(db, code, Amount(coins), Count(uses), Expiry([.. more]), output),
                 ["set-coins", var user, var n] => await SetCoinsAsync(db, user, Amount(n), now, output, errors),
                 ["set-price", var code, var price] => await SetPriceAsync(db, code, Amount(price), output),
+                ["set-cg-price", var cg, var price] => await SetCgPriceAsync(db, cg, Amount(price), output),
                 ["show", var user] => await ShowAsync(db, user, output, errors),
                 _ => await UsageAsync(errors),
             };
@@ -104,6 +106,17 @@ public static class AdminCommand
             "INSERT INTO prizes (code, price) VALUES (@c, @p) ON CONFLICT (code) DO UPDATE SET price = excluded.price",
             ("@c", c), ("@p", price)));
         await output.WriteLineAsync($"prize {c}: {price} coins");
+        return 0;
+    }
+
+    // The CG's price overrides the content's for that CG (the gallery's one price) and the configured default.
+    private static async Task<int> SetCgPriceAsync(Db db, string id, long price, TextWriter output)
+    {
+        string cg = Cgs.Normalise(id.Trim()) ?? throw new ArgumentException("a CG id has 1 to 64 characters");
+        await db.WriteAsync(s => s.ExecAsync(
+            "INSERT INTO cg_prices (cg, price) VALUES (@c, @p) ON CONFLICT (cg) DO UPDATE SET price = excluded.price",
+            ("@c", cg), ("@p", price)));
+        await output.WriteLineAsync($"cg {cg}: {price} coins");
         return 0;
     }
 

@@ -101,6 +101,12 @@ internal static class Migrations
                 used {INT} NOT NULL
             )
             """),
+        (6, "CG prices the operator set", """
+            CREATE TABLE cg_prices (
+                cg TEXT NOT NULL PRIMARY KEY,
+                price {INT} NOT NULL CHECK (price >= 0 AND price <= 2147483647)
+            )
+            """),
     ];
 
     public static async Task ApplyAsync(Db db, CancellationToken ct)

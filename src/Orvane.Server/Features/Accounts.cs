@@ -62,12 +62,14 @@ internal static class Accounts
             var ads = await s.RowAsync("SELECT ads_day, ads_count FROM accounts WHERE id = @id",
                 r => (Found: true, Day: r.Long(0), Count: r.Long(1)), ("@id", id));
             if (!ads.Found) return null;
+            var prices = await Wallet.PriceListsAsync(s, core.Catalogue);
             return new AcceptedLoginReply(Wallet.Decimal(id),
                 await Saves.ReadSlotsAsync(s, core.Db.Dialect, id),
                 await Cgs.ReadAllAsync(s, id),
                 (await Wallet.OwnedListAsync(s, id))!,
                 rewarded ? "1" : "0",
-                Wallet.Decimal(Adverts.CountToday(ads.Day, ads.Count, today)));
+                Wallet.Decimal(Adverts.CountToday(ads.Day, ads.Count, today)),
+                prices.Prizes, prices.Cgs);
         }, http.RequestAborted);
         if (reply is null) return Replies.Json(LoginReply(Words.LoginFailed));
         core.Log.LogInformation("login de la cuenta {Account}", auth.AccountId);

@@ -92,7 +92,7 @@ internal static class Cgs
                     ? Replies.Text(Wallet.Decimal(balance))
                     : Replies.WrongCredentials;
             }
-            if (await Wallet.DebitAsync(s, auth.AccountId, core.CgPrice(cg), "cg", cg, core.NowMs) is { } after)
+            if (await Wallet.DebitAsync(s, auth.AccountId, await core.CgPriceAsync(s, cg), "cg", cg, core.NowMs) is { } after)
             {
                 return Replies.Text(Wallet.Decimal(after));
             }

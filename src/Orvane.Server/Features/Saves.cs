@@ -63,25 +63,52 @@ internal static class Saves
         if (form.Require(FormFields.Username, FormFields.Password, FormFields.SaveData, FormFields.Block) is not [var user, var pass, var data, var block]) return Replies.BadForm;
         if (data.Length == 0 || !TryParseSlot(block, out int slot)) return Replies.BadForm;
 
+        // A credential this instance verified lately: the check of its generation is part of the save's own
+        // statement, one round trip. Nothing written there (a stale entry, a newer copy held) takes the full way.
+        bool record = SaveRecord.IsRecord(data);
+        long revision = record ? Revision(data) : 0;
+        if (record && core.Auth.TryCached(user, pass, out long cached, out long generation)
+            && await StoreAsync(core, http, cached, slot, data, revision, generation) > 0)
+        {
+            return Replies.Ok;
+        }
+
         var auth = await core.CheckAsync(http, user, pass);
         if (auth.Refusal(Replies.WrongCredentials) is { } refused) return refused;
-        if (!SaveRecord.IsRecord(data)) return Replies.BadForm;
+        if (!record) return Replies.BadForm;
 
-        long revision = Revision(data);
-        // One statement, committed on its own: the reply waits for its commit.
-        int stored = await core.Db.ExecAsync(
-            """
-            INSERT INTO saves (account_id, slot, data, updated_ms, revision)
-            SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
-            ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
-            WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
-            """, http.RequestAborted,
-            ("@id", auth.AccountId), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
+        int stored = await StoreAsync(core, http, auth.AccountId, slot, data, revision, generation: null);
         // Nothing written: either the account is gone, or the server already holds a newer save of the slot,
         // which is an acknowledged upload all the same (the device's copy is the older one).
         bool account = stored > 0 || await core.Db.LongAsync("SELECT COUNT(*) FROM accounts WHERE id = @id", http.RequestAborted, ("@id", auth.AccountId)) > 0;
         return account ? Replies.Ok : Replies.WrongCredentials;
     }
+
+    private const string Upsert = """
+        INSERT INTO saves (account_id, slot, data, updated_ms, revision)
+        SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
+        ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
+        WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
+        """;
+
+    // The same, only while the account's credential generation is the one a cached check verified under.
+    private const string UpsertUnderGeneration = """
+        INSERT INTO saves (account_id, slot, data, updated_ms, revision)
+        SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id AND cred_gen = @gen)
+        ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
+        WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
+        """;
+
+    /// <summary>
+    /// One statement, committed on its own (the reply waits for its commit): the slot's copy, unless the server holds
+    /// a newer one. With <paramref name="generation"/>, only while the account's credential generation is that one.
+    /// </summary>
+    private static Task<int> StoreAsync(ServerCore core, HttpContext http, long account, int slot, string data, long revision, long? generation) =>
+        generation is { } g
+            ? core.Db.ExecAsync(UpsertUnderGeneration, http.RequestAborted,
+                ("@id", account), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision), ("@gen", g))
+            : core.Db.ExecAsync(Upsert, http.RequestAborted,
+                ("@id", account), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
 
     /// <summary>
     /// The save time a record carries: its top-level number "revision" when it is a positive integer, else 0

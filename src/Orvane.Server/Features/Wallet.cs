@@ -94,6 +94,32 @@ internal static class Wallet
         return all.Select(p => (p.Key, p.Value)).ToList();
     }
 
+    /// <summary>A CG's price: the operator's (set-cg-price) when set, else the shipped catalogue's, else <paramref name="fallback"/>.</summary>
+    public static async Task<long> CgPriceAsync(DbSession s, ContentCatalogue catalogue, long fallback, string cg) =>
+        await s.LongAsync("SELECT price FROM cg_prices WHERE cg = @c", ("@c", cg))
+        ?? (catalogue.Cgs.TryGetValue(cg, out int shipped) ? shipped : fallback);
+
+    /// <summary>Every CG the catalogue or the operator prices, with its price, in id order (the operator's over the catalogue's).</summary>
+    public static async Task<List<(string Cg, long Price)>> AllCgPricesAsync(DbSession s, ContentCatalogue catalogue)
+    {
+        var all = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (cg, price) in catalogue.Cgs) all[cg] = price;
+        foreach (var (cg, price) in await s.ListAsync("SELECT cg, price FROM cg_prices", r => (r.Text(0), r.Long(1)))) all[cg] = price;
+        return all.Select(p => (p.Key, p.Value)).ToList();
+    }
+
+    /// <summary>
+    /// The login reply's "Precios" and "PreciosCg": the array texts of what every prize and CG sells for now, so
+    /// the game shows the price it will be charged ("" when nothing is priced).
+    /// </summary>
+    public static async Task<(string Prizes, string Cgs)> PriceListsAsync(DbSession s, ContentCatalogue catalogue)
+    {
+        var prizes = await AllPrizesAsync(s, catalogue);
+        var cgs = await AllCgPricesAsync(s, catalogue);
+        return (prizes.Count == 0 ? "" : WireJson.ArrayOfObjects(prizes, p => [(Members.PrizeCode, p.Code), (Members.Price, Decimal(p.Price))]),
+                cgs.Count == 0 ? "" : WireJson.ArrayOfObjects(cgs, c => [(Members.CgId, c.Cg), (Members.Price, Decimal(c.Price))]));
+    }
+
     /// <summary>Buys a prize at its price; a prize already owned is not charged again (a retried post is safe).</summary>
     public static async Task<Purchase> BuyPrizeAsync(DbSession s, ContentCatalogue catalogue, long account, string code, string source, long nowMs)
     {

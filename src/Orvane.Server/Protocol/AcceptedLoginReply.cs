@@ -14,7 +14,7 @@ namespace Orvane.Server.Protocol;
 /// each slot's text is escaped in small pieces into the pipe, which is flushed slot by slot. The bytes are
 /// the ones WireJson would write (same encoder, same member order).
 /// </summary>
-internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cgs, string purchases, string reward, string adverts) : IResult
+internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cgs, string purchases, string reward, string adverts, string prizePrices, string cgPrices) : IResult
 {
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
@@ -67,6 +67,10 @@ internal sealed class AcceptedLoginReply(string id, StoredSlots slots, string cg
         text.Chars(reward);
         raw.Ascii("\",\"" + Members.AdvertCount + "\":\"");
         text.Chars(adverts);
+        raw.Ascii("\",\"" + Members.PrizePrices + "\":\"");
+        text.Chars(prizePrices);
+        raw.Ascii("\",\"" + Members.CgPrices + "\":\"");
+        text.Chars(cgPrices);
         raw.Ascii("\"}");
         await pipe.FlushAsync(http.RequestAborted);
     }

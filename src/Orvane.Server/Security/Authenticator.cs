@@ -110,6 +110,17 @@ internal sealed class Authenticator(Db db, PasswordHasher hasher, VerifiedCreden
         return new Auth(AuthOutcome.Accepted, row.Id);
     }
 
+    /// <summary>
+    /// A credential this instance verified lately, with no database read: its account and the credential generation
+    /// it was verified under. The caller's own statement must require that generation of the account (the save
+    /// does, so a cached save is one statement); when it does not match, the caller runs <see cref="CheckAsync"/>.
+    /// </summary>
+    public bool TryCached(string username, string password, out long account, out long generation)
+    {
+        account = generation = 0;
+        return username.Length > 0 && password.Length > 0 && cache.TryGet(username, password, out account, out generation) && account >= 0;
+    }
+
     /// <summary>Keeps the address as one that logged into the account (and forgets the account's stale ones).</summary>
     private Task<int> RememberAddressAsync(long account, string addressKey, long now, CancellationToken ct) =>
         db.WriteAsync(async s =>

@@ -187,7 +187,10 @@ public sealed class VentanaPremios : Component
         foreach (var p in raiz.GetComponentsInChildren<Premio>(includeInactive: true))
         {
             var e = lista.Voto.Find(x => string.Equals(x.CodVoto, p.codPremio, StringComparison.OrdinalIgnoreCase));
-            if (e != null && TextoMonedas.TryEntero(e.Precio, out int precio) && precio >= 0) p.MostrarPrecio(precio);
+            if (e == null || !TextoMonedas.TryEntero(e.Precio, out int precio) || precio < 0) continue;
+            p.MostrarPrecio(precio);
+            // The unlock panel of a paid scene reads the same price.
+            PreciosServidor.Actual?.AprenderPremio(e.CodVoto, precio);
         }
         if (TextoMonedas.TryEntero(lista.PrecioRuleta, out int ruleta) && ruleta >= 0)
         {

@@ -104,6 +104,31 @@ public sealed class LoginLeido
         return error == null;
     }
 
+    /// <summary>
+    /// The server's prices (<c>Precios</c> by prize code, <c>PreciosCg</c> by CG id); an empty member gives an empty
+    /// table (a server that prices nothing, or one from before these members). An entry whose price is not a whole
+    /// number is left out, so its content price shows; a member that is not an array text does not read.
+    /// </summary>
+    public bool TryLeerPrecios(out Dictionary<string, int> premios, out Dictionary<string, int> cgs, out string? error)
+    {
+        premios = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        cgs = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        error = null;
+        if (Respuesta.Precios.Length > 0)
+        {
+            if (!TryEnvuelto(Respuesta.Precios, out PreciosPremios? leidos, out error)) return false;
+            foreach (var p in leidos!.infos)
+                if (p.CodPremio.Trim().Length > 0 && TextoMonedas.TryEntero(p.Precio, out int n) && n >= 0) premios[p.CodPremio.Trim()] = n;
+        }
+        if (Respuesta.PreciosCg.Length > 0)
+        {
+            if (!TryEnvuelto(Respuesta.PreciosCg, out PreciosCgs? leidos, out error)) return false;
+            foreach (var p in leidos!.infos)
+                if (p.cg.Trim().Length > 0 && TextoMonedas.TryEntero(p.Precio, out int n) && n >= 0) cgs[p.cg.Trim()] = n;
+        }
+        return true;
+    }
+
     /// <summary>A daily reward was granted at this login: <c>Recompensa</c> is exactly "1".</summary>
     public bool RecompensaDiaria => Respuesta.Recompensa == "1";
 

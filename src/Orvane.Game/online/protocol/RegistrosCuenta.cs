@@ -24,6 +24,34 @@ public sealed class LoginInfoV2Response
     public string Compras = "";
     public string Recompensa = "";
     public string CantidadAds = "";
+    /// <summary>"" or the JSON array text of <see cref="PrecioPremio"/> records: what each prize sells for now.</summary>
+    public string Precios = "";
+    /// <summary>"" or the JSON array text of <see cref="PrecioCg"/> records: what each CG sells for now.</summary>
+    public string PreciosCg = "";
+}
+
+/// <summary>The prize prices of a login reply, read from the wrapped array text.</summary>
+public sealed class PreciosPremios
+{
+    public List<PrecioPremio> infos = new();
+}
+
+public sealed class PrecioPremio
+{
+    public string CodPremio = "";
+    public string Precio = "";
+}
+
+/// <summary>The CG prices of a login reply, read from the wrapped array text.</summary>
+public sealed class PreciosCgs
+{
+    public List<PrecioCg> infos = new();
+}
+
+public sealed class PrecioCg
+{
+    public string cg = "";
+    public string Precio = "";
 }
 
 /// <summary>The save slots of a login reply, read from the wrapped array text.</summary>

@@ -223,6 +223,124 @@ public sealed class CatalogoServidorRealTests : IAsyncLifetime, IDisposable
         Assert.Equal(430, Red.monedas);
     }
 
+    // A new game on this class's server, with an account registered through the game's own panel.
+    void JugarConCuenta(string usuario)
+    {
+        CarpetaDatos.Usar(Path.Combine(raiz, "telefono"));
+        ArranqueDirecto.capituloPedido = null;
+        OrvaneEngine.instancia = null;
+        OrvaneEngine.loaded = false;
+        juego = new JuegoSinVentana(Resources.FindContentRoot(), preparar: host =>
+        {
+            AlServidor(host);
+            Transcripcion.Linea += Anotar;
+        });
+        juego.EsperarCargas();
+        juego.Motor!.SetLocale("ES");
+        Red.txtusernameRegistro!.SetTextWithoutNotify(usuario);
+        Red.txtpasswordRegistro!.SetTextWithoutNotify("faro y bruma 2027");
+        Red.txtemailRegistro!.SetTextWithoutNotify(usuario + "@example.org");
+        Red.EjecutarRegistro();
+        Esperar(() => Red.Logeado, "registro");
+    }
+
+    // The first chapter played up to the footprints, where the paid scene's unlock panel opens.
+    ModuloDesbloqueo HastaElPanelDePago()
+    {
+        juego!.IniciarCapitulo("INTRODUCCION");
+        juego.Guion("choose:1");
+        var modulo = OrvaneEngine.controladorOpciones!.desbloqueoDinamico!;
+        for (int i = 0; i < 3000 && !modulo.Node.ActiveInHierarchy; i++)
+        {
+            if (OrvaneEngine.controladorOpciones.OpcionesAbiertas().Count > 0) juego.Guion("choose:4");
+            else juego.Tap();
+            juego.EsperarCargas();
+        }
+        Assert.True(modulo.Node.ActiveInHierarchy, "el panel de la escena de pago no se abrio");
+        Assert.Equal("ESCENA_HUELLAS", modulo.codPremio);
+        return modulo;
+    }
+
+    static string Texto(Orvane.Core.Nodes.Node nodo, string hijo) => nodo.FindDeep(hijo)!.GetComponent<Orvane.Core.UI.Text>()!.text;
+
+    [Fact]
+    public void The_operators_prices_for_the_paid_scene_and_a_cg_are_the_ones_shown_and_charged_in_both_languages()
+    {
+        // The operator prices over the content's 120 and 150 before the player logs in.
+        Admin("set-price", "ESCENA_HUELLAS", "95");
+        Admin("set-cg-price", "CG03_LLUVIA", "40");
+        JugarConCuenta("operador_e2e");
+        Admin("set-coins", "operador_e2e", "1000");
+        Red.StartRoutine(Red.ComprarV2(""));
+        Esperar(() => Red.monedas == 1000, "saldo");
+
+        var galeria = OrvaneEngine.administradorCgs!;
+        galeria.AbrirVentana();
+        juego!.Cuadros(2);
+        var lluvia = galeria.Node.FindDeep("CG03_LLUVIA")!.GetChild(2);
+        var festival = galeria.Node.FindDeep("CG01_FESTIVAL")!.GetChild(2);
+        Assert.Equal(("40", "150"), (Texto(lluvia, "Precio"), Texto(festival, "Precio")));
+        lluvia.FindDeep("Comprar")!.GetComponent<Orvane.Core.UI.Button>()!.Press();
+        Assert.True(galeria.popupCompra!.ActiveSelf);
+        Assert.Equal("40", Texto(galeria.popupCompra, "Cantidad"));
+        // The same in English: the title changes, the price does not.
+        juego.Motor!.SetLocale("EN");
+        AdministradorEngine.RefreshLanguage();
+        juego.Cuadros(2);
+        Assert.Equal(("Buy illustration", "40"), (Texto(galeria.popupCompra, "Titulo"), Texto(galeria.popupCompra, "Cantidad")));
+        galeria.ConfirmarCompra();
+        Esperar(() => galeria.listaCgsDesbloqueados.Contains("CG03_LLUVIA") && !galeria.popupCompra.ActiveSelf, "cg comprado");
+        Assert.Equal(960, Red.monedas);
+        galeria.OcultarVentana();
+        juego.Motor!.SetLocale("ES");
+        AdministradorEngine.RefreshLanguage();
+
+        var modulo = HastaElPanelDePago();
+        Assert.Equal("95", modulo.precioCompra!.text);
+        Assert.True(Dijo("escena ESCENA_HUELLAS: sin comprar, 95 monedas"));
+        Assert.Equal("Comprar", Texto(modulo.botonComprar!.Node, "Texto"));
+        juego.Motor!.SetLocale("EN");
+        AdministradorEngine.RefreshLanguage();
+        juego.Cuadros(2);
+        Assert.Equal(("Buy", "95"), (Texto(modulo.botonComprar.Node, "Texto"), modulo.precioCompra.text));
+        modulo.botonComprar.Press();
+        Esperar(() => !modulo.Node.ActiveInHierarchy, "escena comprada");
+        Assert.True(Dijo("premio comprado ESCENA_HUELLAS"));
+        Assert.Equal(865, Red.monedas);
+    }
+
+    [Fact]
+    public async Task Where_the_server_gives_no_price_the_panel_and_the_gallery_show_the_contents()
+    {
+        // A server that prices nothing (no content, no set-price) says no price in its login reply.
+        await servidor!.DisposeAsync();
+        servidor = await OrvaneServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            SqlitePath = Path.Combine(raiz, "sin-precios.db"),
+            HashIterations = 1000,
+            Limits = RateLimitOptions.Unlimited,
+            ContentFolder = null,
+            LogSink = (_, _) => { },
+        });
+        JugarConCuenta("sin_precios_e2e");
+        Assert.Null(Red.Precios.Premio("ESCENA_HUELLAS"));
+
+        var galeria = OrvaneEngine.administradorCgs!;
+        galeria.AbrirVentana();
+        juego!.Cuadros(2);
+        var lluvia = galeria.Node.FindDeep("CG03_LLUVIA")!.GetChild(2);
+        Assert.Equal("150", Texto(lluvia, "Precio"));
+        lluvia.FindDeep("Comprar")!.GetComponent<Orvane.Core.UI.Button>()!.Press();
+        // Too few coins: the reason names the content's price.
+        Aviso_dice("No tienes monedas suficientes: cuesta 150.");
+        OrvaneEngine.administradorMonedas!.OcultarVentana();
+
+        var modulo = HastaElPanelDePago();
+        Assert.Equal("120", modulo.precioCompra!.text);
+        Assert.True(Dijo("escena ESCENA_HUELLAS: sin comprar, 120 monedas"));
+    }
+
     static string Etiqueta(Orvane.Core.Nodes.Node? boton) => boton!.Find("Texto")!.GetComponent<Orvane.Core.UI.Text>()!.text;
 
     [Fact]

@@ -31,6 +31,39 @@ public sealed class LectoresTests
         Assert.Equal("41", leido.IdUsuario);
     }
 
+    // The reply with the server's prices after CantidadAds, as a server that sends them writes it.
+    static string ConPrecios(string precios, string preciosCg) =>
+        Login().TrimEnd('}') + ",\"Precios\":" + Quote(precios) + ",\"PreciosCg\":" + Quote(preciosCg) + "}";
+
+    public static TheoryData<string, bool, string, string> Precios => new()
+    {
+        // A reply from before the prices, and one from a server that prices nothing: nothing learned, content prices show.
+        { Login(), true, "", "" },
+        { ConPrecios("", ""), true, "", "" },
+        { ConPrecios("[{\"CodPremio\":\"ESCENA_HUELLAS\",\"Precio\":\"95\"},{\"CodPremio\":\"extra_farera\",\"Precio\":\"200\"}]",
+                     "[{\"cg\":\"CG03_LLUVIA\",\"Precio\":\"40\"}]"), true, "ESCENA_HUELLAS=95 EXTRA_FARERA=200", "CG03_LLUVIA=40" },
+        // Members a later server may add to an entry are skipped; an entry without a whole price is left out.
+        { ConPrecios("[{\"CodPremio\":\"A\",\"Precio\":\"7\",\"Moneda\":\"oro\"},{\"CodPremio\":\"B\",\"Precio\":\"-3\"},{\"CodPremio\":\"C\",\"Precio\":\"\"},{\"CodPremio\":\"\",\"Precio\":\"5\"}]", ""),
+          true, "A=7", "" },
+        // Not an array text: the member does not read, nothing of it is taken.
+        { ConPrecios("{\"CodPremio\":\"A\"}", ""), false, "", "" },
+        { ConPrecios("", "[{\"cg\":\"X\",\"Precio\":\"1\"}"), false, "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Precios))]
+    public void The_servers_prices_are_read_by_code_and_an_older_reply_has_none(string cuerpo, bool lee, string premios, string cgs)
+    {
+        static string Texto(Dictionary<string, int> t) => string.Join(" ", t.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key.ToUpperInvariant() + "=" + p.Value));
+        var leido = Leer(cuerpo);
+        Assert.Equal(lee, leido.TryLeerPrecios(out var p, out var c, out var error));
+        Assert.Equal(lee, error == null);
+        if (!lee) return;
+        Assert.Equal((premios, cgs), (Texto(p), Texto(c)));
+        // Codes are looked up whatever their case.
+        if (premios.Contains("EXTRA_FARERA")) Assert.Equal(200, p["Extra_Farera"]);
+    }
+
     [Fact]
     public void Empty_slot_and_cg_lists_leave_the_local_ones_untouched()
     {

@@ -36,7 +36,9 @@ public sealed class TablaProtocoloTests
     public static TheoryData<string, string[]> Registros => new()
     {
         { nameof(RegisterInfo), [Members.Username, Members.Password, Members.Email] },
-        { nameof(LoginInfoV2Response), [Members.Answer, Members.AccountId, Members.Saves, Members.Cgs, Members.Purchases, Members.Reward, Members.AdvertCount] },
+        { nameof(LoginInfoV2Response), [Members.Answer, Members.AccountId, Members.Saves, Members.Cgs, Members.Purchases, Members.Reward, Members.AdvertCount, Members.PrizePrices, Members.CgPrices] },
+        { nameof(PrecioPremio), [Members.PrizeCode, Members.Price] },
+        { nameof(PrecioCg), [Members.CgId, Members.Price] },
         { nameof(PartidaSlot), [Members.Slot, Members.SlotData] },
         { nameof(Cg), [Members.CgId] },
         { nameof(SorteoResponse), [Members.Coins, Members.Adverts] },
@@ -53,6 +55,8 @@ public sealed class TablaProtocoloTests
         nameof(LoginInfoV2Response) => new LoginInfoV2Response(),
         nameof(PartidaSlot) => new PartidaSlot(),
         nameof(Cg) => new Cg(),
+        nameof(PrecioPremio) => new PrecioPremio(),
+        nameof(PrecioCg) => new PrecioCg(),
         nameof(SorteoResponse) => new SorteoResponse(),
         nameof(ReclamarResponse) => new ReclamarResponse(),
         nameof(Votos) => new Votos(),
