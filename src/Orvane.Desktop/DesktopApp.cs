@@ -88,6 +88,8 @@ sealed class DesktopApp : IDisposable
         textures.ExpectedCanvas = (canvasW, canvasW * 9 / 16);
         // The start scene loads and its pictures decode on workers while the window opens.
         WarmStart.DecodePictures(store, options.Scene, textures);
+        // Every document's CG ids, which the gallery checks its stored list against as the game scene starts.
+        Orvane.Game.Gallery.CatalogoCgs.LeerAntes(store.Root);
         host.ScreenWidth = options.Width;
         host.ScreenHeight = options.Height;
         startLoad = SceneLoader.LoadAsync(options.Scene);
