@@ -1,5 +1,5 @@
-using Orvane.Core.Content;
 using System.Numerics;
+using Orvane.Core.Content;
 using Orvane.Core.Input;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
@@ -301,11 +301,11 @@ public sealed class PantallasJugadorTests : Arranque
     }
 
     /// <summary>Pictures that decode only when the test lets them, one at a time: a load that takes as long as the test wants.</summary>
-    sealed class DecodificacionRetenida : Orvane.Core.Content.IPictureCache
+    sealed class DecodificacionRetenida : IPictureCache
     {
         public readonly SemaphoreSlim Permisos = new(0);
         public int Decodificadas;
-        public void Prepare(Orvane.Core.UI.Sprite sprite)
+        public void Prepare(Sprite sprite)
         {
             if (!Permisos.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("a picture was never let through");
             Interlocked.Increment(ref Decodificadas);
