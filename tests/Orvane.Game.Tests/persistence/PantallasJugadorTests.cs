@@ -344,6 +344,9 @@ public sealed class PantallasJugadorTests : Arranque
         Assert.Equal(rellenos.OrderBy(x => x), rellenos);
         Assert.All(vistos, v => Assert.True(v.Relleno <= v.Carga + 1e-6f, $"bar {v.Relleno} ahead of the load {v.Carga}"));
         Assert.All(vistos, v => Assert.Equal(LoadingScene.Porcentaje(v.Relleno), v.Texto));
+        // Nor behind it: each frame shows at least what the load had reached before that frame ran (no pace of its own).
+        for (int i = 1; i < vistos.Count; i++)
+            Assert.True(vistos[i].Relleno >= vistos[i - 1].Carga - 1e-6f, $"frame {i}: bar {vistos[i].Relleno} behind the load's {vistos[i - 1].Carga}");
         // Picture by picture the bar moves on: many stages are drawn on the way, not a jump from nothing to full.
         var etapas = vistos.Where(v => v.Relleno > 0 && v.Relleno < 1).Select(v => v.Texto).Distinct().ToList();
         Assert.True(etapas.Count >= 10, string.Join(" | ", etapas));
