@@ -1,8 +1,10 @@
+using Orvane.Core.Rendering;
 using Orvane.Desktop.Rendering;
-using Raylib_cs;
 
 namespace Orvane.Desktop.Tests;
 
+// Beside the window tests, not at the same time, as the other decoding tests.
+[Collection(nameof(HiddenWindow))]
 public sealed class PictureDecodeTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "orvane-decode-" + Guid.NewGuid().ToString("N"));
@@ -14,40 +16,29 @@ public sealed class PictureDecodeTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    // A picture saved without alpha (the backgrounds are) holding every value of every channel.
-    static unsafe string RgbPng(string folder)
+    [Fact]
+    public void An_rgb_picture_decodes_to_its_own_colours_fully_opaque()
     {
+        // Saved without alpha, as the backgrounds are, holding every value of every channel. Raylib's own
+        // conversion (byte to float and back) gives these same bytes for all 256 values.
         const int w = 256, h = 3;
-        var img = Raylib.GenImageColor(w, h, Color.Black);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        var px = (byte*)img.Data;
+        var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                int o = (y * w + x) * 3;
-                px[o] = (byte)x;
-                px[o + 1] = (byte)(255 - x);
-                px[o + 2] = (byte)((x * 7 + y * 85) & 255);
+                int o = (y * w + x) * 4;
+                rgba[o] = (byte)x;
+                rgba[o + 1] = (byte)(255 - x);
+                rgba[o + 2] = (byte)((x * 7 + y * 85) & 255);
+                rgba[o + 3] = 255;
             }
-        string file = Path.Combine(folder, "rgb.png");
-        Assert.True(Raylib.ExportImage(img, file));
-        Raylib.UnloadImage(img);
-        return file;
-    }
+        string file = Path.Combine(dir, "rgb.png");
+        File.WriteAllBytes(file, Thumbnail.EncodePng(rgba, w, h));
+        Assert.Equal(2, File.ReadAllBytes(file)[25]);
 
-    [Fact]
-    public unsafe void An_rgb_picture_decodes_to_the_bytes_raylibs_own_conversion_gives()
-    {
-        string file = RgbPng(dir);
-        var reference = Raylib.LoadImage(file);
-        Assert.Equal(PixelFormat.UncompressedR8G8B8, reference.Format);
-        Raylib.ImageFormat(ref reference, PixelFormat.UncompressedR8G8B8A8);
-        var expected = new ReadOnlySpan<byte>(reference.Data, reference.Width * reference.Height * 4).ToArray();
-        Raylib.UnloadImage(reference);
-
-        var decoded = PictureCache.DecodeFile(file, 256, 3);
+        var decoded = PictureCache.DecodeFile(file, w, h);
 
         Assert.NotNull(decoded);
-        Assert.Equal(expected, decoded);
+        Assert.Equal(rgba, decoded);
     }
 }
