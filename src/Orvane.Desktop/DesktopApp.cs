@@ -212,8 +212,9 @@ sealed class DesktopApp : IDisposable
             draw = !hidden && (changed || shot != null || device.PendingScreenshots > 0 || capture!.Pending);
             // The first picture is the one the player is to see: a loading screen whose scene is already read
             // and is built in the next steps (the language stored, the game scene decoded while the window
-            // opened) is not drawn for a few milliseconds before it.
-            bool skipFirst = draw && drawn == 0 && shot == null && now < FirstSceneWait && SceneLoader.BuildComing(host);
+            // opened) is not drawn for a few milliseconds before it. Not in a run counted in frames (the writers'
+            // tools, the tests' short runs), whose steps are its measure of time.
+            bool skipFirst = draw && drawn == 0 && shot == null && options.Frames == 0 && now < FirstSceneWait && SceneLoader.BuildComing(host);
             if (skipFirst) draw = false;
             host.Dirty = false;
             if (changed) lastChange = now;

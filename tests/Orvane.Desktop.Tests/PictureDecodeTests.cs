@@ -1,44 +1,32 @@
-using Orvane.Core.Rendering;
 using Orvane.Desktop.Rendering;
 
 namespace Orvane.Desktop.Tests;
 
-// Beside the window tests, not at the same time, as the other decoding tests.
-[Collection(nameof(HiddenWindow))]
-public sealed class PictureDecodeTests : IDisposable
+public sealed class PictureDecodeTests
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "orvane-decode-" + Guid.NewGuid().ToString("N"));
-
-    public PictureDecodeTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     [Fact]
-    public void An_rgb_picture_decodes_to_its_own_colours_fully_opaque()
+    public void Rgb_pixels_widen_to_the_bytes_raylibs_float_conversion_gives_fully_opaque()
     {
-        // Saved without alpha, as the backgrounds are, holding every value of every channel. Raylib's own
-        // conversion (byte to float and back) gives these same bytes for all 256 values.
-        const int w = 256, h = 3;
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int o = (y * w + x) * 4;
-                rgba[o] = (byte)x;
-                rgba[o + 1] = (byte)(255 - x);
-                rgba[o + 2] = (byte)((x * 7 + y * 85) & 255);
-                rgba[o + 3] = 255;
-            }
-        string file = Path.Combine(dir, "rgb.png");
-        File.WriteAllBytes(file, Thumbnail.EncodePng(rgba, w, h));
-        Assert.Equal(2, File.ReadAllBytes(file)[25]);
+        // Every value of every channel. Raylib's conversion takes each byte to a float (v / 255) and back
+        // (truncating v * 255), and sets alpha to 1.0 -> 255; the direct widening must give the same bytes.
+        const int n = 256;
+        var rgb = new byte[n * 3];
+        for (int k = 0; k < n; k++)
+        {
+            rgb[k * 3] = (byte)k;
+            rgb[k * 3 + 1] = (byte)(255 - k);
+            rgb[k * 3 + 2] = (byte)(k * 7 & 255);
+        }
+        var expected = new byte[n * 4];
+        for (int k = 0; k < n; k++)
+        {
+            for (int c = 0; c < 3; c++) expected[k * 4 + c] = (byte)(rgb[k * 3 + c] / 255.0f * 255.0f);
+            expected[k * 4 + 3] = (byte)(1.0f * 255.0f);
+        }
+        var rgba = new byte[n * 4];
 
-        var decoded = PictureCache.DecodeFile(file, w, h);
+        PictureCache.ExpandRgb(rgb, rgba);
 
-        Assert.NotNull(decoded);
-        Assert.Equal(rgba, decoded);
+        Assert.Equal(expected, rgba);
     }
 }
