@@ -88,6 +88,8 @@ sealed class DesktopApp : IDisposable
         textures.ExpectedCanvas = (canvasW, canvasW * 9 / 16);
         // The start scene loads and its pictures decode on workers while the window opens.
         WarmStart.DecodePictures(store, options.Scene, textures);
+        // Every document's CG ids, which the gallery checks its stored list against as the game scene starts.
+        Orvane.Game.Gallery.CatalogoCgs.LeerAntes(store.Root);
         host.ScreenWidth = options.Width;
         host.ScreenHeight = options.Height;
         startLoad = SceneLoader.LoadAsync(options.Scene);
@@ -208,9 +210,23 @@ sealed class DesktopApp : IDisposable
             // sources' tidy every 10 s) marks the host dirty but costs no frame on a still screen.
             if (hidden && capture!.Pending) capture.Refuse();
             draw = !hidden && (changed || shot != null || device.PendingScreenshots > 0 || capture!.Pending);
+            // The first picture is the one the player is to see: a loading screen whose scene is already read
+            // and is built in the next steps (the language stored, the game scene decoded while the window
+            // opened) is not drawn for a few milliseconds before it. Not in a run counted in frames (the writers'
+            // tools, the tests' short runs), whose steps are its measure of time.
+            bool skipFirst = draw && drawn == 0 && shot == null && options.Frames == 0 && now < FirstSceneWait && SceneLoader.BuildComing(host);
+            if (skipFirst) draw = false;
             host.Dirty = false;
             if (changed) lastChange = now;
             if (eventsLeft) continue;
+            if (skipFirst)
+            {
+                // The build is posted (or about to be): wait for it, not for the display rate. Should it not
+                // come, the loading screen is drawn after all (its list counts as changed again).
+                list.Invalidate();
+                window.Wait(0.001);
+                continue;
+            }
             // Still: sleep until input, the game's next frame (a timer, a routine's wait, a counter), a caret
             // blink, a tidy or a sound stream's refill, with no time-out when nothing is due; moving (or just
             // moved, or held by a key, a loading scene, the first frames): the display rate.

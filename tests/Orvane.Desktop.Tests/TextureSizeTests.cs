@@ -53,4 +53,19 @@ public sealed class TextureSizeTests
 
         Assert.Equal(new byte[] { 30, 30, 30, 255, 150, 150, 150, 255 }, shrunk);
     }
+
+    [Fact]
+    public void A_big_picture_shrunk_in_bands_side_by_side_is_the_same_bytes_as_row_by_row()
+    {
+        // Varied colours and alpha, so every weight of the area average shows in the result.
+        var rng = new Random(25);
+        var src = new byte[1920 * 1080 * 4];
+        rng.NextBytes(src);
+
+        var banded = Downscale.Rgba(src, 1920, 1080, 1280, 720, sideBySide: true);
+        var rows = Downscale.Rgba(src, 1920, 1080, 1280, 720, sideBySide: false);
+
+        Assert.Equal(rows, banded);
+        Assert.Equal(rows, Downscale.Rgba(src, 1920, 1080, 1280, 720));
+    }
 }

@@ -20,10 +20,20 @@ public sealed class SceneLoad : IWaitable
     public bool allowSceneActivation
     {
         get => allowActivation;
-        set => allowActivation = value;
+        set
+        {
+            allowActivation = value;
+            // The worker holding the built scene back goes on the moment it is let through.
+            if (value) released.Set();
+            else released.Reset();
+        }
     }
 
     internal volatile bool allowActivation = true;
+
+    // The document is read and its pictures decoded (set before the preparation is forgotten).
+    internal volatile bool read;
+    internal readonly ManualResetEventSlim released = new(true);
     bool IWaitable.IsDone => done;
 
     // It finishes through posted work, which wakes the host.
@@ -65,6 +75,19 @@ public static class SceneLoader
         }
     }
 
+    /// <summary>
+    /// A load of <paramref name="host"/> whose scene is read and decoded and not held back, so it is built in
+    /// one of the next steps: a picture drawn now would be replaced at once (the window skips drawing it
+    /// when it would be its first).
+    /// </summary>
+    public static bool BuildComing(GameHost host)
+    {
+        lock (inFlight)
+            foreach (var (h, op) in inFlight)
+                if (h == host && !op.isDone && op.allowActivation && (op.read || IsPrepared(op.Name))) return true;
+        return false;
+    }
+
     public static SceneLoad LoadAsync(string name, bool additive = false)
     {
         var host = GameHost.Current;
@@ -82,6 +105,7 @@ public static class SceneLoader
                 // Below 0.9 until the scene is handed to the frame loop: 0.9 means "built in the next frame".
                 while (!prep.Done.Wait(10)) op.progressValue = Math.Clamp(prep.Progress, op.progressValue, 0.89f);
                 template = prep.Done.Result;
+                op.read = true;
             }
             catch (Exception e)
             {
@@ -96,7 +120,7 @@ public static class SceneLoader
             {
                 // Ready but held back: 0.9 says so, and waiting here, on the worker, keeps the frame loop free.
                 op.progressValue = 0.9f;
-                while (!op.allowActivation) Thread.Sleep(5);
+                while (!op.allowActivation) op.released.Wait(100);
             }
             host.Post(() =>
             {
@@ -107,6 +131,19 @@ public static class SceneLoader
             if (!op.isDone) op.progressValue = Math.Max(op.progressValue, 0.9f);
         });
         return op;
+    }
+
+    /// <summary>Start reading a scene and decoding its pictures on workers, for a load that comes later.</summary>
+    public static void Preload(string name) => Prepare(Resources.Store, name);
+
+    /// <summary>
+    /// Whether the scene has been read and its pictures decoded ahead (a preload that finished), so a load
+    /// of it now only has to build it.
+    /// </summary>
+    public static bool IsPrepared(string name)
+    {
+        var store = Resources.Store;
+        lock (prepared) return prepared.TryGetValue((store, name), out var p) && p.Done.IsCompleted;
     }
 
     /// <summary>A scene being read and its pictures decoded: its progress from 0 to 0.9 and its template once ready.</summary>

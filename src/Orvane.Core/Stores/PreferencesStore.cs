@@ -26,6 +26,15 @@ public sealed class PreferencesStore
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     bool dirty;
 
+    // What the file is known to hold: its bytes as read (when they are what a save would write) or as last written.
+    byte[]? onDisk;
+
+    static bool FileHolds(string path, long length)
+    {
+        try { return new FileInfo(path) is { Exists: true } f && f.Length == length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>The file behind the store; null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
@@ -119,10 +128,15 @@ public sealed class PreferencesStore
             }
             bytes = Serialize();
             dirty = false;
+            // The file already holds exactly these bytes (read at start or written last): a write would only
+            // wait for the disk, and the start writes the options twice before the title shows.
+            if (onDisk != null && bytes.AsSpan().SequenceEqual(onDisk) && FileHolds(FilePath, bytes.Length)) return true;
+            onDisk = null;
         }
         try
         {
             AtomicFile.Write(FilePath, bytes);
+            lock (gate) onDisk = bytes;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -216,6 +230,7 @@ public sealed class PreferencesStore
         try
         {
             Parse(bytes);
+            onDisk = bytes;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException or InvalidOperationException)
         {

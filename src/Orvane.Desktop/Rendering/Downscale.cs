@@ -11,14 +11,29 @@ namespace Orvane.Desktop.Rendering;
 static class Downscale
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static byte[] Rgba(byte[] src, int w, int h, int tw, int th)
+    public static byte[] Rgba(byte[] src, int w, int h, int tw, int th) => Rgba(src, w, h, tw, th, (long)w * h >= 1 << 20);
+
+    internal static byte[] Rgba(byte[] src, int w, int h, int tw, int th, bool sideBySide)
     {
         var dst = new byte[tw * th * 4];
+        // Big pictures (a background shrunk to the window while the game starts) are shrunk in bands of rows
+        // side by side; each output row is computed alone, so the bytes are the same either way.
+        const int band = 32;
+        int bands = (th + band - 1) / band;
+        if (sideBySide && bands > 1)
+            Parallel.For(0, bands, b => Rows(src, w, h, tw, th, dst, b * band, Math.Min(th, (b + 1) * band)));
+        else Rows(src, w, h, tw, th, dst, 0, th);
+        return dst;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Rows(byte[] src, int w, int h, int tw, int th, byte[] dst, int from, int to)
+    {
         // One output row at a time: the source rows under it, each shrunk across, summed with their coverage.
         var across = new float[tw * 4];
         var sum = new float[tw * 4];
         float rx = (float)w / tw, ry = (float)h / th, area = rx * ry;
-        for (int y = 0; y < th; y++)
+        for (int y = from; y < to; y++)
         {
             Array.Clear(sum);
             float y0 = y * ry, y1 = y0 + ry;
@@ -40,7 +55,6 @@ static class Downscale
                 dst[o + 3] = (byte)Math.Min(255f, a / area + 0.5f);
             }
         }
-        return dst;
     }
 
     /// <summary>One source row shrunk across: colour times alpha (three sums) and alpha, each times coverage.</summary>

@@ -103,11 +103,17 @@ sealed class PictureCache : IPictureCache
     public byte[]? Decode(Sprite s)
     {
         if (TextureOf(s) != null || Failed(s)) return null;
-        var job = decoding.GetOrAdd(s, sp => new Lazy<byte[]?>(() => DecodeLogged(sp)));
+        // Those told of the decode (the shrinking of a canvas-sized picture) hear it once, inside the shared
+        // job: a second caller waits for that work instead of doing it again beside it.
+        var job = decoding.GetOrAdd(s, sp => new Lazy<byte[]?>(() =>
+        {
+            var decoded = DecodeLogged(sp);
+            if (decoded != null) Decoded?.Invoke(sp, decoded);
+            return decoded;
+        }));
         byte[]? pixels;
         try { pixels = job.Value; }
         finally { decoding.TryRemove(new KeyValuePair<Sprite, Lazy<byte[]?>>(s, job)); }
-        if (pixels != null) Decoded?.Invoke(s, pixels);
         return pixels;
     }
 
@@ -171,15 +177,36 @@ sealed class PictureCache : IPictureCache
                 problem = $"mide {img.Width}x{img.Height}, no {width}x{height}";
                 return null;
             }
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            if (img.Format == PixelFormat.UncompressedR8G8B8)
+                ExpandRgb(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 3), bytes);
+            else
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            }
             BleedTransparent(bytes, img.Width, img.Height);
             return bytes;
         }
         finally
         {
             Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>
+    /// RGB pixels (a background saved without alpha) as opaque RGBA: the same bytes raylib's conversion gives,
+    /// which goes through a float per channel and took a 1920x1080 background tens of milliseconds on the start's path.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void ExpandRgb(ReadOnlySpan<byte> rgb, Span<byte> rgba)
+    {
+        for (int i = 0, o = 0; i + 2 < rgb.Length; i += 3, o += 4)
+        {
+            rgba[o] = rgb[i];
+            rgba[o + 1] = rgb[i + 1];
+            rgba[o + 2] = rgb[i + 2];
+            rgba[o + 3] = 255;
         }
     }
 

@@ -10,10 +10,15 @@ namespace Orvane.Game.Gallery;
 /// </summary>
 public static class CatalogoCgs
 {
-    static readonly ConcurrentDictionary<string, HashSet<string>> porCarpeta = new(StringComparer.Ordinal);
+    // One read per folder: whoever asks while it is under way (the start reads it ahead on a worker) waits for it.
+    static readonly ConcurrentDictionary<string, Lazy<HashSet<string>>> porCarpeta = new(StringComparer.Ordinal);
 
     /// <summary>The ids named by the documents under <paramref name="carpeta"/>, upper case (read once per folder).</summary>
-    public static HashSet<string> DeContenido(string carpeta) => porCarpeta.GetOrAdd(Path.GetFullPath(carpeta), Leer);
+    public static HashSet<string> DeContenido(string carpeta) =>
+        porCarpeta.GetOrAdd(Path.GetFullPath(carpeta), static c => new Lazy<HashSet<string>>(() => Leer(c))).Value;
+
+    /// <summary>Start reading the folder's ids on a worker, so the gallery's start-up (before the title) finds them read.</summary>
+    public static void LeerAntes(string carpeta) => Task.Run(() => DeContenido(carpeta));
 
     /// <summary>Forget what was read (the content was reloaded).</summary>
     public static void Olvidar() => porCarpeta.Clear();

@@ -81,28 +81,26 @@ public sealed class LoadingScene : Component, IPreloadScenes
     }
 
     /// <summary>
-    /// Shortest time the bar takes from empty to full. The game scene is mostly read while the language is
-    /// being chosen, so without it the bar would jump from 0 to the next screen in one frame and the player
-    /// would only ever see "0.00 %". A fifth of a second is a dozen frames of filling: long enough to be seen,
-    /// short enough that a player who already chose a language does not wait on the bar itself.
+    /// The progress the bar shows: the load's own (reading the documents, then each picture decoded), never
+    /// going back, and full once the scene is ready. The game scene is mostly read while the window opens or
+    /// the language is being chosen; a load already done shows full at once, with no fill played over it.
     /// </summary>
-    public float segundosBarra = 0.2f;
-
-    /// <summary>The progress the bar shows: the load's, reached at the bar's own pace.</summary>
     public float ProgresoMostrado { get; private set; }
 
     IEnumerator<object?> LoadYourAsyncScene()
     {
+        // Ready before the load is even asked for: full at once, and the build is not held back a frame.
+        bool listo = SceneLoader.IsPrepared(escena);
         Carga = SceneLoader.LoadAsync(escena);
-        Carga.allowSceneActivation = false;
-        ProgresoMostrado = 0;
-        MostrarProgreso(porc, barraProgreso, 0);
+        // Held at 0.9 until the bar has shown it full, so the player sees the bar end before the title.
+        Carga.allowSceneActivation = listo;
+        ProgresoMostrado = listo ? 1f : 0f;
+        MostrarProgreso(porc, barraProgreso, ProgresoMostrado);
         while (!Carga.isDone)
         {
-            float paso = segundosBarra > 0 ? Orvane.Core.Frame.Time.unscaledDeltaTime / segundosBarra : 1;
             // The scene is ready at 0.9; the last tenth is its building, shown as done when it starts.
-            float meta = Carga.progress >= 0.9f ? 1f : Carga.progress;
-            ProgresoMostrado = Math.Min(meta, ProgresoMostrado + paso);
+            float real = Carga.progress >= 0.9f ? 1f : Carga.progress;
+            ProgresoMostrado = Math.Max(ProgresoMostrado, real);
             MostrarProgreso(porc, barraProgreso, ProgresoMostrado);
             if (ProgresoMostrado >= 1f) Carga.allowSceneActivation = true;
             yield return null;

@@ -327,4 +327,54 @@ public class PreferencesStoreTests : IDisposable
             Prefs.Use(previous);
         }
     }
+
+    // A save that would write what the file already holds leaves it alone (the start writes the options twice
+    // before the title, each write waiting for the disk); any difference, or a file gone, is written.
+    // (what happens between the first save and the second, whether the second writes)
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("the same value set again", false)]
+    [InlineData("a value changed", true)]
+    [InlineData("a key deleted", true)]
+    [InlineData("the file removed", true)]
+    [InlineData("the file cut short", true)]
+    [InlineData("reopened from the file", false)]
+    public void A_save_writes_only_when_the_file_would_change(string between, bool writes)
+    {
+        var s = Filled(PrefsPath);
+        Assert.True(s.Save());
+        var old = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        switch (between)
+        {
+            case "the same value set again": s.SetFloat("MUSICA", 0.1f); break;
+            case "a value changed": s.SetFloat("MUSICA", 0.2f); break;
+            case "a key deleted": s.DeleteKey("vacio"); break;
+            case "the file removed": File.Delete(PrefsPath); break;
+            case "the file cut short": File.WriteAllBytes(PrefsPath, File.ReadAllBytes(PrefsPath)[..10]); break;
+            case "reopened from the file": s = new PreferencesStore(PrefsPath); break;
+        }
+        if (File.Exists(PrefsPath)) File.SetLastWriteTimeUtc(PrefsPath, old);
+
+        Assert.True(s.Save());
+
+        Assert.Equal(writes, File.GetLastWriteTimeUtc(PrefsPath) != old);
+        Assert.False(s.IsDirty);
+        var back = new PreferencesStore(PrefsPath);
+        Assert.Equal(s.Keys, back.Keys);
+        Assert.Equal(s.GetFloat("MUSICA"), back.GetFloat("MUSICA"));
+    }
+
+    [Fact]
+    public void A_file_written_by_hand_is_written_in_the_stores_own_form_on_the_first_save()
+    {
+        File.WriteAllText(PrefsPath, "{\"version\":1,\"entries\":{\"LOCALE\":{\"type\":\"string\",\"value\":\"ES\"}}}");
+        var s = new PreferencesStore(PrefsPath);
+        var old = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(PrefsPath, old);
+
+        Assert.True(s.Save());
+
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(PrefsPath));
+        Assert.Contains("\n  \"entries\"", File.ReadAllText(PrefsPath));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Core.Content;
 using Orvane.Core.Input;
 using Orvane.Core.Net;
 using Orvane.Core.Stores;
@@ -299,31 +300,84 @@ public sealed class PantallasJugadorTests : Arranque
         Assert.EndsWith("Doran: línea 40\n\n", historial.historial.text);
     }
 
+    /// <summary>Pictures that decode only when the test lets them, one at a time: a load that takes as long as the test wants.</summary>
+    sealed class DecodificacionRetenida : IPictureCache
+    {
+        public readonly SemaphoreSlim Permisos = new(0);
+        public int Decodificadas;
+        public void Prepare(Sprite sprite)
+        {
+            if (!Permisos.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("a picture was never let through");
+            Interlocked.Increment(ref Decodificadas);
+        }
+    }
+
     [Fact]
-    public void The_loading_bar_fills_in_steps_the_player_can_see_before_the_title_comes()
+    public void The_loading_bar_shows_the_real_progress_of_a_slow_load_in_steps_and_is_full_before_the_title_comes()
     {
         var j = DesdeArranque();
+        var retenida = new DecodificacionRetenida();
+        j.Juego.Store!.Pictures = retenida;
         var carga = j.Juego.Host.FindAll<LoadingScene>(includeInactive: true).Single();
         var porcentaje = carga.porc!;
         var barra = carga.barraProgreso!;
-        var boton = PasosPantallas.Buscar<Button>(j, "ES", "t");
-        boton.Press();
-        var vistos = new List<(string Texto, float Relleno)>();
+        PasosPantallas.Buscar<Button>(j, "ES", "t").Press();
+        var vistos = new List<(string Texto, float Relleno, float Carga, int Decodificadas)>();
         var reloj = System.Diagnostics.Stopwatch.StartNew();
         while (!carga.IsDestroyed && reloj.Elapsed.TotalSeconds < 60)
         {
             j.Juego.Step();
-            if (!carga.IsDestroyed) vistos.Add((porcentaje.text, barra.fillAmount));
+            if (carga.IsDestroyed) break;
+            // Read after the step: the load only moves forward, so the bar may be behind it but never ahead.
+            float real = carga.Carga == null ? 0 : carga.Carga.progress >= 0.9f ? 1 : carga.Carga.progress;
+            vistos.Add((porcentaje.text, barra.fillAmount, real, Volatile.Read(ref retenida.Decodificadas)));
+            // One more picture decodes once the frame has been seen.
+            retenida.Permisos.Release();
+            Thread.Sleep(15);
+        }
+        retenida.Permisos.Release(1000);
+        j.EsperarCargas();
+
+        Assert.True(OrvaneEngine.pantallaInicial!.Node.ActiveInHierarchy);
+        var rellenos = vistos.Select(v => v.Relleno).ToList();
+        // Never back, never ahead of the load, and the text says what the bar shows.
+        Assert.Equal(rellenos.OrderBy(x => x), rellenos);
+        Assert.All(vistos, v => Assert.True(v.Relleno <= v.Carga + 1e-6f, $"bar {v.Relleno} ahead of the load {v.Carga}"));
+        Assert.All(vistos, v => Assert.Equal(LoadingScene.Porcentaje(v.Relleno), v.Texto));
+        // Nor behind it: each frame shows at least what the load had reached before that frame ran (no pace of its own).
+        for (int i = 1; i < vistos.Count; i++)
+            Assert.True(vistos[i].Relleno >= vistos[i - 1].Carga - 1e-6f, $"frame {i}: bar {vistos[i].Relleno} behind the load's {vistos[i - 1].Carga}");
+        // Picture by picture the bar moves on: many stages are drawn on the way, not a jump from nothing to full.
+        var etapas = vistos.Where(v => v.Relleno > 0 && v.Relleno < 1).Select(v => v.Texto).Distinct().ToList();
+        Assert.True(etapas.Count >= 10, string.Join(" | ", etapas));
+        // Shown full before the title replaces it.
+        Assert.Equal(LoadingScene.Porcentaje(1), vistos[^1].Texto);
+        Assert.Equal(1f, rellenos[^1]);
+    }
+
+    [Fact]
+    public void A_load_already_done_fills_the_bar_at_once_with_no_fill_played_over_it()
+    {
+        var j = DesdeArranque();
+        var carga = j.Juego.Host.FindAll<LoadingScene>(includeInactive: true).Single();
+        // The game scene read and decoded ahead, as it is while the window opens or the language is chosen.
+        SceneLoader.Preload(carga.escena);
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        while (!SceneLoader.IsPrepared(carga.escena) && reloj.Elapsed.TotalSeconds < 60) Thread.Sleep(5);
+        Assert.True(SceneLoader.IsPrepared(carga.escena));
+
+        PasosPantallas.Buscar<Button>(j, "ES", "t").Press();
+        var rellenos = new List<float>();
+        while (!carga.IsDestroyed && reloj.Elapsed.TotalSeconds < 60)
+        {
+            j.Juego.Step();
+            if (!carga.IsDestroyed) rellenos.Add(carga.barraProgreso!.fillAmount);
             Thread.Sleep(1);
         }
         j.EsperarCargas();
 
         Assert.True(OrvaneEngine.pantallaInicial!.Node.ActiveInHierarchy);
-        var rellenos = vistos.Select(v => v.Relleno).ToList();
-        // Never back, drawn at many stages on the way, and full before the title replaces it.
-        Assert.Equal(rellenos.OrderBy(x => x), rellenos);
-        Assert.True(vistos.Select(v => v.Texto).Distinct().Count() >= 10, string.Join(" | ", vistos.Select(v => v.Texto).Distinct()));
-        Assert.Equal(LoadingScene.Porcentaje(1), vistos[^1].Texto);
-        Assert.Equal(1f, rellenos[^1]);
+        Assert.All(rellenos, r => Assert.Equal(1f, r));
     }
+
 }
