@@ -19,7 +19,8 @@ public sealed class Camera : Component
     public CameraClear clearFlags = CameraClear.SolidColor;
     public int cullingMask = -1;
 
-    static readonly List<Camera> scratch = new();
+    // One per thread: games on hosts of their own (the tests run them side by side) each read their own.
+    [ThreadStatic] static List<Camera>? scratch;
 
     /// <summary>The viewport in screen pixels.</summary>
     public RectF PixelRect(int screenW, int screenH) => new(rect.X * screenW, rect.Y * screenH, rect.Width * screenW, rect.Height * screenH);
@@ -40,15 +41,19 @@ public sealed class Camera : Component
     }
 
     /// <summary>
-    /// Active cameras in drawing order (depth, then scene order). The list is shared and refilled by the
-    /// next call: read it, do not keep it.
+    /// Active cameras of the current host in drawing order (depth, then scene order). The list is the
+    /// thread's own and refilled by its next call: read it, do not keep it.
     /// </summary>
     public static List<Camera> AllCameras()
     {
+        var scratch = Camera.scratch ??= new();
         scratch.Clear();
         var host = Frame.GameHost.Current;
-        Live.RemoveAll(static c => c.IsDestroyed);
-        foreach (var c in Live) if (c.IsActiveAndEnabled && c.node?.host == host) scratch.Add(c);
+        lock (Live)
+        {
+            Live.RemoveAll(static c => c.IsDestroyed);
+            foreach (var c in Live) if (c.IsActiveAndEnabled && c.node?.host == host) scratch.Add(c);
+        }
         // Insertion sort keeps cameras of equal depth in the order they were enabled, and allocates nothing.
         for (int i = 1; i < scratch.Count; i++)
         {
@@ -60,10 +65,18 @@ public sealed class Camera : Component
         return scratch;
     }
 
+    // Every enabled camera of every host; hosts on other threads enable and disable theirs meanwhile.
     static readonly List<Camera> Live = new();
 
-    protected override void OnEnable() => Live.Add(this);
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable()
+    {
+        lock (Live) Live.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        lock (Live) Live.Remove(this);
+    }
 
     /// <summary>Screen pixel to canvas point through this camera's viewport.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen, int screenW, int screenH)

@@ -160,8 +160,13 @@ public class NextFrameTests
         owner.StartRoutine(Waits(request, () => reached = true));
         host.Step(0.016f);
         Assert.True(double.IsPositiveInfinity(host.NextFrameIn));
-        new Thread(() => request.Fail("gone")).Start();
-        Assert.True(woken.Wait(TimeSpan.FromSeconds(10)), "the finished request did not wake the window");
+        // Only the request's own finishing counts: a wake from before it (tests run side by side) is dropped,
+        // and the finishing thread has returned before the host is asked.
+        woken.Reset();
+        var finisher = new Thread(() => request.Fail("gone"));
+        finisher.Start();
+        Assert.True(finisher.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(woken.IsSet, "the finished request did not wake the window");
         Assert.Equal(0, host.NextFrameIn);
         host.Step(0.016f);
         Assert.True(reached);
