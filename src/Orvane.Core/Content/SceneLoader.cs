@@ -22,14 +22,13 @@ public sealed class SceneLoad : IWaitable
         get => allowActivation;
         set
         {
-            allowActivation = value;
             // The worker holding the built scene back goes on the moment it is let through.
             if (value) released.Set();
             else released.Reset();
         }
     }
 
-    internal volatile bool allowActivation = true;
+    internal bool allowActivation => released.IsSet;
 
     // The document is read and its pictures decoded (set before the preparation is forgotten).
     internal volatile bool read;

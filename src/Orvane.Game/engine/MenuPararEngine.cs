@@ -9,13 +9,16 @@ namespace Orvane.Game.Engine;
 /// </summary>
 public sealed class MenuPararEngine : Component
 {
-    // The frame (of which game) in which a menu last closed.
-    static readonly WeakReference<GameHost?> hostCierre = new(null);
-    static long cuadroCierre = -1;
+    // The frame in which a menu of this game last closed.
+    sealed class Cierre
+    {
+        public long cuadro = -1;
+    }
+
+    static Cierre DelJuego() => GameHost.Current.Service(static _ => new Cierre());
 
     /// <summary>A menu closed earlier in this frame: the press that closed it is no tap for the story.</summary>
-    public static bool CerradoEnEsteCuadro =>
-        cuadroCierre == Time.frameCount && GameHost.HasCurrent && hostCierre.TryGetTarget(out var h) && h == GameHost.Current;
+    public static bool CerradoEnEsteCuadro => GameHost.HasCurrent && DelJuego().cuadro == Time.frameCount;
 
     protected override void OnEnable()
     {
@@ -29,10 +32,6 @@ public sealed class MenuPararEngine : Component
         // Never below 0: a count that went wrong must not keep the clock stopped for ever.
         AdministradorEngine.menuEnprogreso = Math.Max(0, antes - 1);
         if (antes <= 1) Time.timeScale = 1;
-        if (GameHost.HasCurrent)
-        {
-            hostCierre.SetTarget(GameHost.Current);
-            cuadroCierre = Time.frameCount;
-        }
+        if (GameHost.HasCurrent) DelJuego().cuadro = Time.frameCount;
     }
 }

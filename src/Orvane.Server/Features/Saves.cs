@@ -84,31 +84,30 @@ internal static class Saves
         return account ? Replies.Ok : Replies.WrongCredentials;
     }
 
-    private const string Upsert = """
+    // The slot's copy, unless the server holds a newer one; {0} adds a condition on the account's row.
+    private static string UpsertWhere(string account) => $"""
         INSERT INTO saves (account_id, slot, data, updated_ms, revision)
-        SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id)
+        SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id{account})
         ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
         WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
         """;
 
+    private static readonly string Upsert = UpsertWhere("");
+
     // The same, only while the account's credential generation is the one a cached check verified under.
-    private const string UpsertUnderGeneration = """
-        INSERT INTO saves (account_id, slot, data, updated_ms, revision)
-        SELECT @id, @slot, @data, @t, @rev WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @id AND cred_gen = @gen)
-        ON CONFLICT (account_id, slot) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms, revision = excluded.revision
-        WHERE excluded.revision = 0 OR excluded.revision >= saves.revision
-        """;
+    private static readonly string UpsertUnderGeneration = UpsertWhere(" AND cred_gen = @gen");
 
     /// <summary>
     /// One statement, committed on its own (the reply waits for its commit): the slot's copy, unless the server holds
     /// a newer one. With <paramref name="generation"/>, only while the account's credential generation is that one.
     /// </summary>
-    private static Task<int> StoreAsync(ServerCore core, HttpContext http, long account, int slot, string data, long revision, long? generation) =>
-        generation is { } g
-            ? core.Db.ExecAsync(UpsertUnderGeneration, http.RequestAborted,
-                ("@id", account), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision), ("@gen", g))
-            : core.Db.ExecAsync(Upsert, http.RequestAborted,
-                ("@id", account), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision));
+    private static Task<int> StoreAsync(ServerCore core, HttpContext http, long account, int slot, string data, long revision, long? generation)
+    {
+        (string, object?)[] args = [("@id", account), ("@slot", (long)slot), ("@data", data), ("@t", core.NowMs), ("@rev", revision)];
+        return generation is { } g
+            ? core.Db.ExecAsync(UpsertUnderGeneration, http.RequestAborted, [.. args, ("@gen", g)])
+            : core.Db.ExecAsync(Upsert, http.RequestAborted, args);
+    }
 
     /// <summary>
     /// The save time a record carries: its top-level number "revision" when it is a positive integer, else 0
